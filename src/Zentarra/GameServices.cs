@@ -1,0 +1,38 @@
+using Zentarra.Engine.Input;
+using Zentarra.Platform.Auth;
+using Zentarra.Platform.Config;
+using Zentarra.Platform.Database;
+using Zentarra.Platform.Device;
+using Zentarra.Platform.Http;
+using Zentarra.Platform.Push;
+
+namespace Zentarra;
+
+/// <summary>
+/// The outside world as the game sees it, handed over by the composition root. Controllers reach
+/// it through <see cref="Current"/>, the way they would reach a hosted service's default instance.
+/// </summary>
+public sealed class GameServices
+{
+    public required AppConfig Config { get; init; }
+    public required IDocumentStore Db { get; init; }
+    public required IAuthService Auth { get; init; }
+    public required IPushMessaging Push { get; init; }
+    public required IDeviceServices Device { get; init; }
+    public required ILocalNotifications Notifications { get; init; }
+    public required IHttpClient Http { get; init; }
+    public required IClipboard Clipboard { get; init; }
+    /// <summary>The machine's time zone; trusted times are shown and stored in it.</summary>
+    public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;
+
+    private static GameServices? _current;
+
+    /// <summary>The services of the running game; set once per launch by the composition root.</summary>
+    public static GameServices Current
+    {
+        get => _current ?? throw new InvalidOperationException("The game's services have not been set up.");
+        set => _current = value;
+    }
+
+    public static bool IsSet => _current != null;
+}
