@@ -3,7 +3,7 @@ namespace Zentarra.Platform.Database;
 /// <summary>How to read a collection: an optional top-level field to order by, its direction, a maximum count.</summary>
 public sealed record CollectionQuery(string? OrderBy = null, bool Descending = false, int? Limit = null)
 {
-    internal void Validate()
+    public void Validate()
     {
         if (OrderBy is not null)
             DocumentPath.ValidateFieldName(OrderBy);

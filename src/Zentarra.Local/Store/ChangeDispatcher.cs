@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Local.Store;
+
+/// <summary>
+/// Delivers document snapshots to listeners from one background thread: the first read of a new
+/// listener, this process's commits as they happen, and commits of other processes found by polling
+/// the file's data version. Each document's change number orders deliveries, so a listener never sees
+/// an older state after a newer one, nor the same state twice.
+/// </summary>
+internal sealed class ChangeDispatcher : IDisposable
+{
+    private sealed class Watch(string path, SynchronizationContext? context, Action<DocumentSnapshot> onSnapshot,
+        Action<Exception>? onError) : IDisposable
+    {
+        public readonly string Path = path;
+        public readonly SynchronizationContext? Context = context;
+        public readonly Action<DocumentSnapshot> OnSnapshot = onSnapshot;
+        public readonly Action<Exception>? OnError = onError;
+        public long LastSeq = -1;
+        public string? LastFailure;
+        public volatile bool Disposed;
+        public ChangeDispatcher? Owner;
+
+        public void Dispose()
+        {
+            Disposed = true;
+            Owner?.Remove(this);
+        }
+    }
+
+    private readonly StoreDatabase _db;
+    private readonly TimeSpan _pollInterval;
+    private readonly Dictionary<string, List<Watch>> _watches = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Watch> _newWatches = new();
+    private readonly ConcurrentQueue<CommittedChange> _committed = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly Thread _thread;
+    private readonly SqliteConnection _connection;
+    private volatile bool _stopping;
+    private long _dataVersion = -1;
+
+    public ChangeDispatcher(StoreDatabase db, TimeSpan pollInterval)
+    {
+        _db = db;
+        _pollInterval = pollInterval;
+        _connection = db.Open();
+        _thread = new Thread(Run) { IsBackground = true, Name = "zentarra-store-listeners" };
+        _thread.Start();
+    }
+
+    public IDisposable Add(string path, Action<DocumentSnapshot> onSnapshot, Action<Exception>? onError)
+    {
+        var watch = new Watch(path, SynchronizationContext.Current, onSnapshot, onError) { Owner = this };
+        lock (_watches)
+        {
+            if (!_watches.TryGetValue(path, out var list))
+                _watches[path] = list = new List<Watch>();
+            list.Add(watch);
+        }
+        _newWatches.Enqueue(watch);
+        _wake.Set();
+        return watch;
+    }
+
+    public void Committed(IReadOnlyList<CommittedChange> changes)
+    {
+        foreach (var change in changes)
+            _committed.Enqueue(change);
+        _wake.Set();
+    }
+
+    private void Remove(Watch watch)
+    {
+        lock (_watches)
+        {
+            if (_watches.TryGetValue(watch.Path, out var list) && list.Remove(watch) && list.Count == 0)
+                _watches.Remove(watch.Path);
+        }
+    }
+
+    private List<Watch> WatchesOf(string path)
+    {
+        lock (_watches)
+            return _watches.TryGetValue(path, out var list) ? new List<Watch>(list) : new List<Watch>();
+    }
+
+    private void Run()
+    {
+        while (!_stopping)
+        {
+            _wake.WaitOne(_pollInterval);
+            if (_stopping)
+                break;
+            while (_newWatches.TryDequeue(out var watch))
+            {
+                if (!watch.Disposed)
+                    Refresh(watch.Path, [watch]);
+            }
+            while (_committed.TryDequeue(out var change))
+            {
+                foreach (var watch in WatchesOf(change.Path))
+                    Deliver(watch, change.Seq, change.Snapshot);
+            }
+            PollOtherWriters();
+        }
+    }
+
+    private void PollOtherWriters()
+    {
+        long version;
+        try
+        {
+            version = (long)StoreDatabase.Scalar(_connection, "PRAGMA data_version;")!;
+        }
+        catch (SqliteException e)
+        {
+            List<Watch> all;
+            lock (_watches)
+                all = _watches.Values.SelectMany(w => w).ToList();
+            var error = StoreErrors.FromSqlite(e, _db.FilePath);
+            foreach (var watch in all)
+                Fail(watch, error);
+            return;
+        }
+        if (version == _dataVersion)
+            return;
+        _dataVersion = version;
+        List<string> paths;
+        lock (_watches)
+            paths = _watches.Keys.ToList();
+        foreach (var path in paths)
+            Refresh(path, WatchesOf(path));
+    }
+
+    // Reads the stored state once and gives it to every listener that has not seen it yet.
+    private void Refresh(string path, List<Watch> watches)
+    {
+        StoreDatabase.Row row;
+        try
+        {
+            row = StoreDatabase.ReadRow(_connection, path);
+        }
+        catch (SqliteException e)
+        {
+            var error = StoreErrors.FromSqlite(e, _db.FilePath);
+            foreach (var watch in watches)
+                Fail(watch, error);
+            return;
+        }
+        if (watches.TrueForAll(w => row.Seq <= w.LastSeq))
+            return;
+        DocumentSnapshot snapshot;
+        try
+        {
+            snapshot = StoreDatabase.ToSnapshot(path, row);
+        }
+        catch (InvalidDocumentException error)
+        {
+            foreach (var watch in watches.Where(w => row.Seq > w.LastSeq))
+            {
+                watch.LastSeq = row.Seq;
+                Fail(watch, error);
+            }
+            return;
+        }
+        foreach (var watch in watches)
+            Deliver(watch, row.Seq, snapshot);
+    }
+
+    private static void Deliver(Watch watch, long seq, DocumentSnapshot snapshot)
+    {
+        if (watch.Disposed || seq <= watch.LastSeq)
+            return;
+        watch.LastSeq = seq;
+        watch.LastFailure = null;
+        Post(watch, () => watch.OnSnapshot(snapshot));
+    }
+
+    // A lasting failure (a locked or broken file) is reported once, not at every poll.
+    private static void Fail(Watch watch, Exception error)
+    {
+        if (watch.Disposed || watch.OnError is null || watch.LastFailure == error.Message)
+            return;
+        watch.LastFailure = error.Message;
+        Post(watch, () => watch.OnError(error));
+    }
+
+    private static void Post(Watch watch, Action callback)
+    {
+        if (watch.Context is { } context)
+        {
+            context.Post(_ =>
+            {
+                if (!watch.Disposed)
+                    callback();
+            }, null);
+            return;
+        }
+        try
+        {
+            callback();
+        }
+        catch (Exception e) when (watch.OnError is not null)
+        {
+            try
+            {
+                watch.OnError(e);
+            }
+            catch (Exception)
+            {
+                // A listener's own error handler failed; the dispatcher must keep serving the others.
+            }
+        }
+        catch (Exception)
+        {
+            // Without an error handler there is nobody to tell; keep delivering to other listeners.
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _wake.Set();
+        if (Thread.CurrentThread != _thread)
+            _thread.Join();
+        lock (_watches)
+        {
+            foreach (var watch in _watches.Values.SelectMany(w => w))
+                watch.Disposed = true;
+            _watches.Clear();
+        }
+        _connection.Dispose();
+        _wake.Dispose();
+    }
+}

@@ -1,0 +1,65 @@
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Local.Tests.Store;
+
+public class QueryTests : StoreTestBase
+{
+    private async Task SeedAsync()
+    {
+        var t0 = new DateTimeOffset(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        await Store.SetAsync("notifications/a", Fields(("date", t0.AddDays(2)), ("score", 10), ("title", "b")));
+        await Store.SetAsync("notifications/b", Fields(("date", t0.AddDays(1)), ("score", 2.5), ("title", "c")));
+        await Store.SetAsync("notifications/c", Fields(("date", t0.AddDays(3)), ("score", -1), ("title", "a")));
+        await Store.SetAsync("notifications/d", Fields(("title", "no date")));
+        await Store.SetAsync("notifications/d/replies/x", Fields(("date", t0)));
+        await Store.SetAsync("other/e", Fields(("date", t0)));
+    }
+
+    [Theory]
+    [InlineData(null, false, null, "a,b,c,d")]
+    [InlineData(null, true, null, "d,c,b,a")]
+    [InlineData("date", true, null, "c,a,b,d")]
+    [InlineData("date", false, null, "d,b,a,c")]
+    [InlineData("date", true, 2, "c,a")]
+    [InlineData("score", false, null, "d,c,b,a")]
+    [InlineData("score", true, 1, "a")]
+    [InlineData("title", false, null, "c,a,b,d")]
+    [InlineData("title", false, 0, "")]
+    public async Task Collection_reads_order_by_a_field_both_ways_and_limit(string? orderBy, bool descending, int? limit, string expected)
+    {
+        await SeedAsync();
+
+        var docs = await Store.GetCollectionAsync("notifications", orderBy, descending, limit);
+
+        Assert.Equal(expected, string.Join(",", docs.Select(d => d.Id)));
+    }
+
+    [Fact]
+    public async Task A_subcollection_holds_only_its_own_documents()
+    {
+        await SeedAsync();
+
+        var replies = await Store.GetCollectionAsync("notifications/d/replies");
+
+        Assert.Equal("notifications/d/replies/x", Assert.Single(replies).Path);
+        Assert.Empty(await Store.GetCollectionAsync("nothing"));
+    }
+
+    [Fact]
+    public async Task Bad_query_arguments_are_refused()
+    {
+        await Assert.ThrowsAnyAsync<ArgumentException>(() => Store.GetCollectionAsync("users/u1"));
+        await Assert.ThrowsAnyAsync<ArgumentException>(() => Store.GetCollectionAsync("users", "a\"b"));
+        await Assert.ThrowsAnyAsync<ArgumentException>(() => Store.GetCollectionAsync("users", "date", limit: -1));
+    }
+
+    [Fact]
+    public async Task A_field_name_cannot_change_the_query()
+    {
+        await SeedAsync();
+
+        var docs = await Store.GetCollectionAsync("notifications", "date') OR 1=1 --");
+
+        Assert.Equal(4, docs.Count);
+    }
+}
