@@ -7,6 +7,11 @@ public sealed class PumpedContext : SynchronizationContext
 {
     private readonly BlockingCollection<(SendOrPostCallback Callback, object? State)> _queue = new();
 
+    private int _pumpingThread = -1;
+
+    /// <summary>True on the thread that is running queued callbacks right now.</summary>
+    public bool OnPumpingThread => _pumpingThread == Environment.CurrentManagedThreadId;
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
 
     public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException();
@@ -21,7 +26,17 @@ public sealed class PumpedContext : SynchronizationContext
             if (left <= TimeSpan.Zero)
                 return false;
             if (_queue.TryTake(out var item, left))
-                item.Callback(item.State);
+            {
+                _pumpingThread = Environment.CurrentManagedThreadId;
+                try
+                {
+                    item.Callback(item.State);
+                }
+                finally
+                {
+                    _pumpingThread = -1;
+                }
+            }
         }
         return true;
     }
@@ -30,10 +45,13 @@ public sealed class PumpedContext : SynchronizationContext
     public void PumpFor(TimeSpan period) => PumpUntil(() => false, period);
 
     /// <summary>Runs <paramref name="action"/> with this context current, as the game's main thread would.</summary>
-    public T Enter<T>(Func<T> action)
+    public T Enter<T>(Func<T> action) => Within(this, action);
+
+    /// <summary>Runs <paramref name="action"/> with <paramref name="context"/> current (null: none at all).</summary>
+    public static T Within<T>(SynchronizationContext? context, Func<T> action)
     {
         var previous = Current;
-        SetSynchronizationContext(this);
+        SetSynchronizationContext(context);
         try
         {
             return action();
