@@ -1,0 +1,90 @@
+namespace Zentarra.Local.Config;
+
+/// <summary>A data folder that cannot be used; the message names it.</summary>
+public sealed class DataFolderException : Exception
+{
+    public DataFolderException(string folder, string message, Exception? inner = null) : base(message, inner)
+    {
+        Folder = folder;
+    }
+
+    public string Folder { get; }
+}
+
+/// <summary>
+/// Where the game and the operators' tool keep their files: --data-dir, then ZENTARRA_DATA_DIR,
+/// then the configured data folder, then $XDG_DATA_HOME/zentarra, then ~/.local/share/zentarra.
+/// </summary>
+public static class DataFolder
+{
+    public const string OptionName = "--data-dir";
+    public const string EnvironmentName = "ZENTARRA_DATA_DIR";
+
+    /// <summary>The folder to use (not created).</summary>
+    public static string Resolve(IReadOnlyList<string>? args = null,
+        IReadOnlyDictionary<string, string?>? environment = null, string? configured = null)
+    {
+        environment ??= AppConfigLoader.ProcessEnvironment();
+        var fromArgs = FromArgs(args ?? []);
+        if (!string.IsNullOrWhiteSpace(fromArgs)) return Full(fromArgs);
+        if (environment.TryGetValue(EnvironmentName, out var fromEnv) && !string.IsNullOrWhiteSpace(fromEnv)) return Full(fromEnv);
+        if (!string.IsNullOrWhiteSpace(configured)) return Full(configured);
+        if (environment.TryGetValue("XDG_DATA_HOME", out var xdg) && !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(Full(xdg), "zentarra");
+        var home = environment.TryGetValue("HOME", out var h) && !string.IsNullOrWhiteSpace(h)
+            ? h
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home))
+            throw new DataFolderException("", "Cannot find a data folder: no --data-dir, ZENTARRA_DATA_DIR, XDG_DATA_HOME or home folder.");
+        return Path.Combine(Full(home), ".local", "share", "zentarra");
+    }
+
+    /// <summary>Resolves the folder and creates it when missing.</summary>
+    public static string ResolveAndCreate(IReadOnlyList<string>? args = null,
+        IReadOnlyDictionary<string, string?>? environment = null, string? configured = null) =>
+        EnsureExists(Resolve(args, environment, configured));
+
+    /// <summary>Creates the folder when missing; a folder that cannot be made fails with its name.</summary>
+    public static string EnsureExists(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder))
+                throw new DataFolderException(folder, $"Cannot use the data folder {folder}: a file of that name is in the way.");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new DataFolderException(folder, $"Cannot create the data folder {folder}: {e.Message}", e);
+        }
+    }
+
+    private static string? FromArgs(IReadOnlyList<string> args)
+    {
+        string? found = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i].StartsWith(OptionName + "=", StringComparison.Ordinal)) found = args[i][(OptionName.Length + 1)..];
+            else if (args[i] == OptionName)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new DataFolderException("", $"The option {OptionName} needs a folder.");
+                found = args[++i];
+            }
+        }
+        return found;
+    }
+
+    private static string Full(string path)
+    {
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataFolderException(path, $"Cannot use the data folder {path}: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using System.Diagnostics;
+using Zentarra.Platform.Device;
+
+namespace Zentarra.Local.Device;
+
+/// <summary>What the desktop host hands to the device services.</summary>
+public sealed class DesktopDeviceOptions
+{
+    /// <summary>Ends the app (the host closes its window). Without it, Quit only raises the event.</summary>
+    public Action? Quit { get; init; }
+
+    /// <summary>Puts text on the system clipboard; share uses it.</summary>
+    public Action<string>? CopyToClipboard { get; init; }
+
+    /// <summary>Starts a helper program; replaced in tests so that nothing is launched.</summary>
+    public Func<ProcessStartInfo, bool> StartProcess { get; init; } = ProcessLauncher.Start;
+
+    /// <summary>Looks at the network; replaced in tests.</summary>
+    public Func<NetworkReachability>? Probe { get; init; }
+
+    /// <summary>The embedded services live on loopback, so by default a machine with no network still counts as reachable.</summary>
+    public bool LoopbackCountsAsReachable { get; init; } = true;
+
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Told of each background operation, so a host can wait until no work is in flight.</summary>
+    public Action<Task>? TrackWork { get; init; }
+}
