@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Zentarra.Platform.Database;
 
 namespace Zentarra.Local.Store;
@@ -134,39 +133,49 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     private IReadOnlyList<DocumentSnapshot> ReadCollection(string collectionPath, CollectionQuery query, CancellationToken cancellationToken)
     {
-        using var connection = _db.Open();
-        using var command = connection.CreateCommand();
-        var direction = query.Descending ? "DESC" : "ASC";
-        var order = $"id {direction}";
-        if (query.OrderBy is { } field)
-        {
-            // The field name reaches SQL only as a bound JSON path, never as SQL text.
-            order = $"""
-                CASE json_extract(data, $typePath)
-                    WHEN 'b' THEN 1 WHEN 'i' THEN 2 WHEN 'd' THEN 2 WHEN 'ts' THEN 3
-                    WHEN 's' THEN 4 WHEN 'a' THEN 5 WHEN 'm' THEN 6 ELSE 0 END {direction},
-                json_extract(data, $valuePath) {direction}, {order}
-                """;
-            command.Parameters.AddWithValue("$typePath", $"$.\"{field}\".t");
-            command.Parameters.AddWithValue("$valuePath", $"$.\"{field}\".v");
-        }
-        command.CommandText = $"SELECT path, version, data FROM documents WHERE parent = $parent AND data IS NOT NULL ORDER BY {order} LIMIT $limit";
-        command.Parameters.AddWithValue("$parent", collectionPath);
-        command.Parameters.AddWithValue("$limit", query.Limit ?? -1);
         var rows = StoreErrors.Guard(_db.FilePath, () =>
         {
+            using var connection = _db.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT id, version, data FROM documents WHERE parent = $parent AND data IS NOT NULL";
+            command.Parameters.AddWithValue("$parent", collectionPath);
             var list = new List<(string Path, long Seq, string Data)>();
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
                 cancellationToken.ThrowIfCancellationRequested();
-                list.Add((reader.GetString(0), reader.GetInt64(1), reader.GetString(2)));
+                list.Add((collectionPath + "/" + reader.GetString(0), reader.GetInt64(1), reader.GetString(2)));
             }
             return list;
         });
-        var result = new DocumentSnapshot[rows.Count];
+
+        var docs = new DocumentSnapshot[rows.Count];
         for (var i = 0; i < rows.Count; i++)
-            result[i] = new DocumentSnapshot(rows[i].Path, true, TypedJson.Decode(rows[i].Data, rows[i].Path), rows[i].Seq);
+            docs[i] = new DocumentSnapshot(rows[i].Path, true, TypedJson.Decode(rows[i].Data, rows[i].Path), rows[i].Seq);
+
+        // Sorting decoded values keeps one definition of the order for every value kind; keys are read once.
+        var field = query.OrderBy;
+        var keys = new object?[docs.Length];
+        if (field is not null)
+        {
+            for (var i = 0; i < docs.Length; i++)
+                keys[i] = docs[i][field];
+        }
+        var order = new int[docs.Length];
+        for (var i = 0; i < order.Length; i++)
+            order[i] = i;
+        var sign = query.Descending ? -1 : 1;
+        Array.Sort(order, (x, y) =>
+        {
+            var c = field is null ? 0 : FieldOrder.Compare(keys[x], keys[y]);
+            if (c == 0)
+                c = string.CompareOrdinal(docs[x].Id, docs[y].Id);
+            return sign * c;
+        });
+        var count = query.Limit is { } limit ? Math.Min(limit, docs.Length) : docs.Length;
+        var result = new DocumentSnapshot[count];
+        for (var i = 0; i < count; i++)
+            result[i] = docs[order[i]];
         return result;
     }
 

@@ -8,6 +8,7 @@ internal sealed class StoreDatabase
 {
     public const string FileName = "zentarra.db";
 
+    // Rows are clustered by collection so a collection read is one range scan.
     // Tombstones keep deletions ordered for listeners; very old ones are dropped at open.
     private const long TombstoneRetention = 100_000;
 
@@ -84,13 +85,12 @@ internal sealed class StoreDatabase
             Execute(connection, """
                 BEGIN IMMEDIATE;
                 CREATE TABLE IF NOT EXISTS documents (
-                    path TEXT NOT NULL PRIMARY KEY,
                     parent TEXT NOT NULL,
                     id TEXT NOT NULL,
                     data TEXT,
-                    version INTEGER NOT NULL
-                );
-                CREATE INDEX IF NOT EXISTS documents_by_parent ON documents (parent, id);
+                    version INTEGER NOT NULL,
+                    PRIMARY KEY (parent, id)
+                ) WITHOUT ROWID;
                 CREATE TABLE IF NOT EXISTS store_meta (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL);
                 INSERT OR IGNORE INTO store_meta (key, value) VALUES ('seq', 0), ('schema', 1);
                 COMMIT;
@@ -110,8 +110,9 @@ internal sealed class StoreDatabase
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT version, data FROM documents WHERE path = $path";
-        command.Parameters.AddWithValue("$path", path);
+        command.CommandText = "SELECT version, data FROM documents WHERE parent = $parent AND id = $id";
+        command.Parameters.AddWithValue("$parent", DocumentPath.ParentOf(path));
+        command.Parameters.AddWithValue("$id", DocumentPath.IdOf(path));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
             return new Row(0, null);

@@ -181,9 +181,10 @@ internal sealed class StoreWriter : IDisposable
                 var row = StoreDatabase.ReadRow(_connection!, path);
                 if (row.Data is null)
                     break;
-                _tombstone ??= Prepare("UPDATE documents SET data = NULL, version = $version WHERE path = $path", "$version", "$path");
+                _tombstone ??= Prepare("UPDATE documents SET data = NULL, version = $version WHERE parent = $parent AND id = $id", "$version", "$parent", "$id");
                 _tombstone.Parameters["$version"].Value = ++seq;
-                _tombstone.Parameters["$path"].Value = path;
+                _tombstone.Parameters["$parent"].Value = DocumentPath.ParentOf(path);
+                _tombstone.Parameters["$id"].Value = DocumentPath.IdOf(path);
                 _tombstone.ExecuteNonQuery();
                 changes.Add(new CommittedChange(path, seq, DocumentSnapshot.Missing(path)));
                 break;
@@ -204,10 +205,9 @@ internal sealed class StoreWriter : IDisposable
     private void Write(string path, OrderedFields fields, long seq, List<CommittedChange> changes)
     {
         _upsert ??= Prepare("""
-            INSERT INTO documents (path, parent, id, data, version) VALUES ($path, $parent, $id, $data, $version)
-            ON CONFLICT (path) DO UPDATE SET data = excluded.data, version = excluded.version
-            """, "$path", "$parent", "$id", "$data", "$version");
-        _upsert.Parameters["$path"].Value = path;
+            INSERT INTO documents (parent, id, data, version) VALUES ($parent, $id, $data, $version)
+            ON CONFLICT (parent, id) DO UPDATE SET data = excluded.data, version = excluded.version
+            """, "$parent", "$id", "$data", "$version");
         _upsert.Parameters["$parent"].Value = DocumentPath.ParentOf(path);
         _upsert.Parameters["$id"].Value = DocumentPath.IdOf(path);
         _upsert.Parameters["$data"].Value = TypedJson.Encode(fields);

@@ -101,9 +101,101 @@ internal static class TypedJson
 
     public static OrderedFields Decode(string json, string documentPath)
     {
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            var length = Encoding.UTF8.GetBytes(json, buffer);
+            return Decode(buffer.AsSpan(0, length), documentPath);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Reads the stored form; a fast streaming pass, and a slower one that locates the fault when it fails.</summary>
+    public static OrderedFields Decode(ReadOnlySpan<byte> utf8, string documentPath)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read())
+                throw new FormatException("empty");
+            var fields = FastMap(ref reader);
+            if (reader.Read())
+                throw new FormatException("trailing content");
+            return fields;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            return DecodeSlow(utf8, documentPath);
+        }
+    }
+
+    private static OrderedFields FastMap(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new FormatException("not an object");
+        var map = new OrderedFields();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            map[name] = FastValue(ref reader);
+        }
+        if (reader.TokenType != JsonTokenType.EndObject)
+            throw new FormatException("unterminated object");
+        return map;
+    }
+
+    private static object? FastValue(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName
+            || !reader.ValueTextEquals("t"u8) || !reader.Read() || reader.TokenType != JsonTokenType.String)
+            throw new FormatException("no leading type tag");
+        var tag = reader.ValueSpan.Length <= 2 ? reader.ValueSpan : default;
+        reader.Read();
+        if (tag.SequenceEqual("n"u8))
+        {
+            if (reader.TokenType != JsonTokenType.EndObject)
+                throw new FormatException("null with a value");
+            return null;
+        }
+        if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("v"u8) || !reader.Read())
+            throw new FormatException("no value");
+        object? value;
+        if (tag.SequenceEqual("s"u8) && reader.TokenType == JsonTokenType.String)
+            value = reader.GetString();
+        else if (tag.SequenceEqual("i"u8) && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var l))
+            value = l;
+        else if (tag.SequenceEqual("d"u8) && reader.TokenType == JsonTokenType.Number)
+            value = reader.GetDouble();
+        else if (tag.SequenceEqual("b"u8) && reader.TokenType is JsonTokenType.True or JsonTokenType.False)
+            value = reader.GetBoolean();
+        else if (tag.SequenceEqual("ts"u8) && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var ticks)
+                 && ticks >= DateTimeOffset.MinValue.UtcTicks && ticks <= DateTimeOffset.MaxValue.UtcTicks)
+            value = new DateTimeOffset(ticks, TimeSpan.Zero);
+        else if (tag.SequenceEqual("m"u8))
+            value = FastMap(ref reader);
+        else if (tag.SequenceEqual("a"u8) && reader.TokenType == JsonTokenType.StartArray)
+        {
+            var list = new List<object?>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                list.Add(FastValue(ref reader));
+            value = list.AsReadOnly();
+        }
+        else
+            throw new FormatException("tag and value do not fit");
+        if (!reader.Read() || reader.TokenType != JsonTokenType.EndObject)
+            throw new FormatException("extra content after value");
+        return value;
+    }
+
+    private static OrderedFields DecodeSlow(ReadOnlySpan<byte> utf8, string documentPath)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(utf8.ToArray());
             return ReadMap(doc.RootElement, "");
         }
         catch (JsonException e)

@@ -58,8 +58,8 @@ public class FileErrorTests : IDisposable
         await store.SetAsync("users/good", Fields(("n", 1)));
         await store.SetAsync("users/bad", Fields(("n", 2)));
         await store.SetAsync("users/badtag", Fields(("n", 3)));
-        RawSql("UPDATE documents SET data = '{\"n\": {\"t\":\"i\",\"v\" ' WHERE path = 'users/bad'");
-        RawSql("UPDATE documents SET data = '{\"n\": {\"t\":\"i\",\"v\":\"seven\"}}' WHERE path = 'users/badtag'");
+        RawSql("UPDATE documents SET data = '{\"n\": {\"t\":\"i\",\"v\" ' WHERE parent = 'users' AND id = 'bad'");
+        RawSql("UPDATE documents SET data = '{\"n\": {\"t\":\"i\",\"v\":\"seven\"}}' WHERE parent = 'users' AND id = 'badtag'");
 
         var broken = await Assert.ThrowsAsync<InvalidDocumentException>(() => store.GetAsync("users/bad"));
         Assert.Equal("users/bad", broken.Path);
@@ -81,7 +81,7 @@ public class FileErrorTests : IDisposable
     {
         using var store = new SqliteDocumentStore(_folder.Path, new SqliteStoreOptions { PollInterval = TimeSpan.FromMilliseconds(50) });
         await store.SetAsync("users/u1", Fields(("n", 1)));
-        RawSql("UPDATE documents SET data = 'garbage' WHERE path = 'users/u1'");
+        RawSql("UPDATE documents SET data = 'garbage' WHERE parent = 'users' AND id = 'u1'");
         var snapshots = new System.Collections.Concurrent.BlockingCollection<DocumentSnapshot>();
         var errors = new System.Collections.Concurrent.BlockingCollection<Exception>();
         using var subscription = store.Listen("users/u1", snapshots.Add, errors.Add);

@@ -62,4 +62,26 @@ public class QueryTests : StoreTestBase
 
         Assert.Equal(4, docs.Count);
     }
+
+    [Fact]
+    public async Task Values_of_different_kinds_order_by_kind_then_value()
+    {
+        var values = new (string Id, object? Value)[]
+        {
+            ("k01", null), ("k02", false), ("k03", true), ("k04", double.NaN), ("k05", long.MinValue), ("k06", -2.5),
+            ("k07", 3L), ("k08", 3.5), ("k09", long.MaxValue), ("k10", new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero)),
+            ("k11", ""), ("k12", "10"), ("k13", "9"), ("k14", new object?[] { 1 }), ("k15", new object?[] { 1, 2 }),
+            ("k16", new Dictionary<string, object?> { ["a"] = 1 }),
+        };
+        foreach (var (id, value) in values.Reverse())
+            await Store.SetAsync("mixed/" + id, Fields(("v", value)));
+        await Store.SetAsync("mixed/k00", Fields(("other", 1)));
+
+        var ascending = await Store.GetCollectionAsync("mixed", "v");
+        var descending = await Store.GetCollectionAsync("mixed", "v", descending: true);
+
+        var expected = new[] { "k00" }.Concat(values.Select(v => v.Id)).ToArray();
+        Assert.Equal(expected, ascending.Select(d => d.Id));
+        Assert.Equal(expected.Reverse(), descending.Select(d => d.Id));
+    }
 }
