@@ -1,0 +1,149 @@
+namespace Zentarra.Engine.Input;
+
+using Zentarra.Engine.Rendering;
+using Zentarra.Engine.Ui;
+
+/// <summary>
+/// Turns a host's <see cref="InputFrame"/> into widget events: hit-testing, press and release
+/// into clicks, drags for sliders, text selection and scroll lists, wheel scrolling, and
+/// keyboard focus for text inputs.
+/// </summary>
+internal sealed class InputRouter
+{
+    // A press that travels this far over a scroll list becomes a scroll, not a tap.
+    private const float DragThreshold = 12f;
+
+    private readonly App _app;
+    private ScrollList? _scrollCandidate;
+    private bool _scrolling;
+    private Vec2 _pressPos, _lastPos;
+
+    public InputRouter(App app) => _app = app;
+
+    public Widget? Hovered { get; private set; }
+    public Widget? Pressed { get; private set; }
+    public TextInput? Focused { get; private set; }
+    public bool IsDragging => _scrolling;
+
+    public void Process(InputFrame f)
+    {
+        Forget(null);
+        Widget? hit = f.Pointer is Vec2 at ? _app.HitTest(at) : null;
+        var target = App.ClickTargetFor(hit?.Node);
+        var info = new PointerInfo(f.Pointer ?? _lastPos, f.Shift, f.Ctrl);
+        Hovered = Pressed == null || ReferenceEquals(Pressed, target) ? target : null;
+
+        if (f.PointerPressed && f.Pointer is Vec2 p) Press(p, hit, target, info);
+        else if (f.PointerDown && f.Pointer is Vec2 d && (Pressed != null || _scrollCandidate != null) && d != _lastPos) Drag(d, info);
+
+        if (f.PointerReleased) Release(f.Pointer, target, info);
+
+        if (f.Wheel != 0 && hit != null)
+        {
+            var list = hit.Node.GetComponentInParent<ScrollList>();
+            if (list != null && list.IsActiveAndEnabled) Guard(() => list.ScrollBy(f.Wheel), list);
+        }
+
+        if (Focused != null && (f.Keys.Count > 0 || f.Typed.Length > 0))
+        {
+            var input = Focused;
+            Guard(() => input.HandleKeyboard(f), input);
+        }
+    }
+
+    private void Press(Vec2 p, Widget? hit, Widget? target, PointerInfo info)
+    {
+        _pressPos = _lastPos = p;
+        _scrolling = false;
+        Pressed = target;
+        _scrollCandidate = hit?.Node.GetComponentInParent<ScrollList>();
+        if (_scrollCandidate is { IsActiveAndEnabled: false }) _scrollCandidate = null;
+        if (Focused != null && !ReferenceEquals(target, Focused)) Blur();
+        if (target is TextInput ti) Focus(ti);
+        if (target != null) Guard(() => target.OnPointerDown(info), target);
+    }
+
+    private void Drag(Vec2 p, PointerInfo info)
+    {
+        if (_scrolling)
+        {
+            var list = _scrollCandidate!;
+            float dy = _lastPos.Y - p.Y;
+            Guard(() => list.ScrollBy(dy), list);
+        }
+        else if (Pressed is Slider or TextInput)
+        {
+            var w = Pressed;
+            Guard(() => w.OnPointerDrag(info), w);
+        }
+        else if (_scrollCandidate != null && MathF.Abs(p.Y - _pressPos.Y) > DragThreshold)
+        {
+            _scrolling = true;
+            Pressed = null;
+            var list = _scrollCandidate;
+            float dy = _pressPos.Y - p.Y;
+            Guard(() => list.ScrollBy(dy), list);
+        }
+        _lastPos = p;
+    }
+
+    private void Release(Vec2? at, Widget? target, PointerInfo info)
+    {
+        var pressed = Pressed;
+        Pressed = null;
+        bool wasScrolling = _scrolling;
+        _scrolling = false;
+        _scrollCandidate = null;
+        if (pressed == null) return;
+        Guard(() => pressed.OnPointerUp(info), pressed);
+        if (!wasScrolling && at != null && ReferenceEquals(target, pressed) && pressed.Interactable && pressed.IsActiveAndEnabled)
+            Guard(pressed.OnTap, pressed);
+    }
+
+    public void Focus(TextInput input)
+    {
+        if (ReferenceEquals(Focused, input)) return;
+        Blur();
+        Focused = input;
+        Guard(input.GainFocus, input);
+    }
+
+    public void Blur()
+    {
+        var f = Focused;
+        if (f == null) return;
+        Focused = null;
+        Guard(f.LoseFocus, f);
+    }
+
+    /// <summary>Moves keyboard focus to the next editable input in tree order, wrapping around.</summary>
+    public void FocusNext(TextInput from)
+    {
+        var all = _app.FindComponents<TextInput>().Where(t => t.IsActiveAndEnabled && t.Interactable && t.Node.IsShown).ToList();
+        if (all.Count == 0) return;
+        int i = all.IndexOf(from);
+        Focus(all[(i + 1) % all.Count]);
+    }
+
+    /// <summary>Drops references to widgets that are gone or inactive (under <paramref name="subtree"/>, or anywhere when null).</summary>
+    public void Forget(Node? subtree)
+    {
+        if (Gone(Hovered, subtree)) Hovered = null;
+        if (Gone(Pressed, subtree)) Pressed = null;
+        if (_scrollCandidate != null && Gone(_scrollCandidate, subtree)) { _scrollCandidate = null; _scrolling = false; }
+        if (Focused != null && Gone(Focused, subtree)) Blur();
+    }
+
+    private static bool Gone(Widget? w, Node? subtree)
+    {
+        if (w == null) return false;
+        if (w.IsDestroyed || !w.IsActiveAndEnabled || !w.Node.IsLiveActive) return true;
+        return subtree != null && (ReferenceEquals(w.Node, subtree) || w.Node.IsDescendantOf(subtree));
+    }
+
+    private void Guard(Action call, Widget w)
+    {
+        try { call(); }
+        catch (Exception ex) { _app.Log.Error($"Input handling of {w} failed", ex); }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Zentarra.Engine.Ui;
+
+using Zentarra.Engine.Rendering;
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>A text label. Colour and size follow the theme unless set.</summary>
+public sealed class Label : Widget
+{
+    private string _text = "";
+
+    public string Text { get => _text; set => _text = value ?? ""; }
+    /// <summary>Explicit font size; otherwise <see cref="Size"/> from the theme.</summary>
+    public float? FontSize { get; set; }
+    public TextSize Size { get; set; } = TextSize.Medium;
+    /// <summary>Explicit colour; otherwise <see cref="Role"/> from the theme.</summary>
+    public Color? Color { get; set; }
+    public ColorRole Role { get; set; } = ColorRole.Text;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    public bool Wrap { get; set; }
+
+    public override string? DisplayText => _text;
+
+    public float ResolvedFontSize => FontSize ?? App.Theme.FontSize(Size);
+
+    protected internal override void Draw(DrawList list)
+    {
+        if (_text.Length == 0) return;
+        var r = Rect;
+        float size = ResolvedFontSize * Scale;
+        var color = (Color ?? Theme.Resolve(Role)).WithAlpha(Alpha);
+        var m = App.TextMeasurer;
+        float lineHeight = m.Measure("Ag", size).Y;
+        int lines = Wrap ? Math.Max(1, TextLayout.CountLines(m, _text, size, r.W)) : 1;
+        float h = lineHeight * lines;
+        float y = VerticalAlign switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.Bottom - h,
+            _ => r.Y + (r.H - h) / 2,
+        };
+        list.Text(new Rect(r.X, y, r.W, h), _text, size, color, Align, Wrap);
+    }
+}
