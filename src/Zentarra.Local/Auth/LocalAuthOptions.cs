@@ -1,3 +1,6 @@
+using Zentarra.Engine;
+using Zentarra.Engine.Threading;
+
 namespace Zentarra.Local.Auth;
 
 /// <summary>Tuning of the embedded authentication service. The defaults are the product's.</summary>
@@ -32,14 +35,14 @@ public sealed class LocalAuthOptions
     /// <summary>How recent a sign-in must be for an e-mail change.</summary>
     public TimeSpan RecentLoginWindow { get; init; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Log sink for plain debug lines (never a password, token or code).</summary>
-    public Action<string>? Log { get; init; }
+    /// <summary>Where debug lines go (never a password, token or code).</summary>
+    public ILog? Log { get; init; }
 
     /// <summary>Waits for the auto-retrieval time-out of a phone request; real time unless replaced.</summary>
     public Func<TimeSpan, CancellationToken, Task>? Delay { get; init; }
 
-    /// <summary>Told of each background operation, so a host can wait until no work is in flight.</summary>
-    public Action<Task>? TrackWork { get; init; }
+    /// <summary>Told of each background operation, so the headless host waits until no work is in flight.</summary>
+    public PendingWork? PendingWork { get; init; }
 
     /// <summary>The instance's app name.</summary>
     public string AppName { get; init; } = "[DEFAULT]";

@@ -94,7 +94,7 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
                 var file = Path.Combine(_dataDir, AuthDatabase.FileName);
-                Log($"Auth: cannot open the accounts file {file}: {e.Message}");
+                Warn($"Auth: cannot open the accounts file {file}: {e.Message}");
                 return new DependencyCheckResult(e is SqliteException ? DependencyStatus.UnavailableInvalid : DependencyStatus.UnavailablePermission,
                     $"Cannot open the accounts file {file}: {e.Message}");
             }
@@ -114,7 +114,7 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log($"Auth: cannot read the session file {file}: {e.Message}");
+            Warn($"Auth: cannot read the session file {file}: {e.Message}");
         }
         if (string.IsNullOrEmpty(token)) return;
 
@@ -278,7 +278,7 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
             }
             catch (SqliteException e)
             {
-                Log($"Auth: cannot remove the stored session: {e.Message}");
+                Warn($"Auth: cannot remove the stored session: {e.Message}");
             }
             return true;
         }, wrapErrors: false);
@@ -324,7 +324,7 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
             }
             catch (AuthException e)
             {
-                Log($"Auth: phone verification failed: {e.Message}");
+                Warn($"Auth: phone verification failed: {e.Message}");
                 if (callbacks.VerificationFailed is { } failed) ContextEvent<Action>.Dispatch(context, () => failed(e.Message));
                 return false;
             }
@@ -606,7 +606,9 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
 
     private static AuthException Fail(AuthError error, string message) => new(error, message);
 
-    private void Log(string line) => _options.Log?.Invoke(line);
+    private void Log(string line) => _options.Log?.Info(line);
+
+    private void Warn(string line) => _options.Log?.Warn(line);
 
     [GeneratedRegex(@"^[a-z0-9.!#$%&'*+/=?^_`{|}~-]+@[a-z0-9](?:[a-z0-9-]*[a-z0-9])?(?:\.[a-z0-9](?:[a-z0-9-]*[a-z0-9])?)*\.[a-z]{2,}$", RegexOptions.CultureInvariant)]
     private static partial Regex EmailPattern();
@@ -629,14 +631,14 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
                 }
                 catch (Exception e) when (wrapErrors && e is not AuthException)
                 {
-                    Log($"Auth: internal error: {e.GetType().Name}: {e.Message}");
+                    _options.Log?.Error($"Auth: internal error: {e.GetType().Name}: {e.Message}");
                     throw new AuthException(AuthError.Unknown, $"An internal error has occurred. {e.Message}", e);
                 }
             }, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
             _tail = task;
         }
-        _options.TrackWork?.Invoke(task);
-        return task;
+        // Callers await the tracked task, whose continuation is queued before the work counts as done.
+        return _options.PendingWork?.Track(task) ?? task;
     }
 
     public async ValueTask DisposeAsync()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zentarra.Engine;
 using Zentarra.Platform.Device;
 
 namespace Zentarra.Local.Device;
@@ -21,8 +22,5 @@ public sealed class DesktopDeviceOptions
     /// <summary>The embedded services live on loopback, so by default a machine with no network still counts as reachable.</summary>
     public bool LoopbackCountsAsReachable { get; init; } = true;
 
-    public Action<string>? Log { get; init; }
-
-    /// <summary>Told of each background operation, so a host can wait until no work is in flight.</summary>
-    public Action<Task>? TrackWork { get; init; }
+    public ILog? Log { get; init; }
 }

@@ -62,7 +62,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
             }
             catch (NetworkInformationException e)
             {
-                _options.Log?.Invoke($"Device: cannot list network interfaces: {e.Message}");
+                _options.Log?.Warn($"Device: cannot list network interfaces: {e.Message}");
             }
             return _options.LoopbackCountsAsReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         }
@@ -90,11 +90,11 @@ public sealed class DesktopDeviceServices : IDeviceServices
         var uri = CheckWebAddress(url);
         if (uri is null)
         {
-            _options.Log?.Invoke($"Device: refused to open \"{url}\": only http and https addresses are opened");
+            _options.Log?.Warn($"Device: refused to open \"{url}\": only http and https addresses are opened");
             return false;
         }
         var opened = _options.StartProcess(ProcessLauncher.BrowserFor(uri));
-        if (!opened) _options.Log?.Invoke($"Device: no browser could be started for {uri.AbsoluteUri}");
+        if (!opened) _options.Log?.Warn($"Device: no browser could be started for {uri.AbsoluteUri}");
         return opened;
     }
 
@@ -107,7 +107,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     public void Quit()
     {
-        _options.Log?.Invoke("Device: quit requested");
+        _options.Log?.Info("Device: quit requested");
         _quitRequested.Raise(h => h(this, EventArgs.Empty));
         _options.Quit?.Invoke();
     }

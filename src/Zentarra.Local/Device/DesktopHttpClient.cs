@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Zentarra.Engine.Threading;
 using Zentarra.Platform.Http;
 
 namespace Zentarra.Local.Device;
@@ -15,11 +16,11 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
     public const int MaxBodyBytes = 32 * 1024 * 1024;
 
     private readonly HttpClient _client;
-    private readonly Action<Task>? _trackWork;
+    private readonly PendingWork? _pendingWork;
 
-    public DesktopHttpClient(Action<Task>? trackWork = null, HttpMessageHandler? handler = null)
+    public DesktopHttpClient(PendingWork? pendingWork = null, HttpMessageHandler? handler = null)
     {
-        _trackWork = trackWork;
+        _pendingWork = pendingWork;
         _client = new HttpClient(handler ?? new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
@@ -35,8 +36,7 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
         IReadOnlyDictionary<string, string>? headers = null, CancellationToken cancellationToken = default)
     {
         var task = Task.Run(() => Send(url, timeout, headers, cancellationToken), CancellationToken.None);
-        _trackWork?.Invoke(task);
-        return task;
+        return _pendingWork?.Track(task) ?? task;
     }
 
     private async Task<HttpResponse> Send(string url, TimeSpan timeout,

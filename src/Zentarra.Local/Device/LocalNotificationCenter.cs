@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zentarra.Engine;
+using Zentarra.Engine.Threading;
 using Zentarra.Engine.Timing;
 using Zentarra.Local.Auth;
 using Zentarra.Platform.Device;
@@ -27,8 +29,8 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
     private readonly string _path;
     private readonly IClock _clock;
     private readonly Func<ProcessStartInfo, bool>? _startProcess;
-    private readonly Action<string>? _log;
-    private readonly Action<Task>? _trackWork;
+    private readonly ILog? _log;
+    private readonly PendingWork? _pendingWork;
     private readonly object _gate = new();
     private readonly ContextEvent<EventHandler<LocalNotificationEventArgs>> _shown = new();
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
@@ -41,7 +43,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
 
     /// <param name="desktopNotifier">Starts <c>notify-send</c>; null shows reminders in the game only.</param>
     public LocalNotificationCenter(string dataDir, IClock clock, Func<ProcessStartInfo, bool>? desktopNotifier = null,
-        Action<string>? log = null, Action<Task>? trackWork = null)
+        ILog? log = null, PendingWork? pendingWork = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentNullException.ThrowIfNull(clock);
@@ -50,7 +52,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
         _clock = clock;
         _startProcess = desktopNotifier;
         _log = log;
-        _trackWork = trackWork;
+        _pendingWork = pendingWork;
         Load();
     }
 
@@ -152,7 +154,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
         }
         foreach (var n in due.OrderBy(n => n.FireTime).ThenBy(n => n.Id))
         {
-            _log?.Invoke($"Notification shown: {n.ChannelId} #{n.Id}");
+            _log?.Info($"Notification shown: {n.ChannelId} #{n.Id}");
             _shown.Raise(h => h(this, new LocalNotificationEventArgs(n)));
             ShowOnDesktop(n);
         }
@@ -177,7 +179,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
         info.ArgumentList.Add("--");
         info.ArgumentList.Add(n.Title);
         info.ArgumentList.Add(n.Text);
-        if (!_startProcess(info)) _log?.Invoke("Notification: notify-send could not be started");
+        if (!_startProcess(info)) _log?.Warn("Notification: notify-send could not be started");
     }
 
     // Called under _gate: the file is written off the calling thread, newest state last.
@@ -186,7 +188,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
         _version++;
         var previous = _saving;
         _saving = previous.ContinueWith(_ => Save(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        _trackWork?.Invoke(_saving);
+        _pendingWork?.Track(_saving);
     }
 
     private void Save()
@@ -208,7 +210,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Invoke($"Notification: cannot write {_path}: {e.Message}");
+            _log?.Error($"Notification: cannot write {_path}: {e.Message}");
         }
     }
 
@@ -227,7 +229,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
         {
             // Reminders are a convenience: a damaged file is set aside, not fatal.
             var aside = _path + ".bad";
-            _log?.Invoke($"Notification: cannot read {_path} ({e.Message}); moved to {aside}");
+            _log?.Warn($"Notification: cannot read {_path} ({e.Message}); moved to {aside}");
             try { File.Move(_path, aside, overwrite: true); } catch (IOException) { }
         }
     }

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Zentarra.Engine;
+using Zentarra.Engine.Threading;
 using Zentarra.Local.Auth;
 using Zentarra.Platform.Push;
 
@@ -19,8 +21,8 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
     private readonly string _dataDir;
-    private readonly Action<string>? _log;
-    private readonly Action<Task>? _trackWork;
+    private readonly ILog? _log;
+    private readonly PendingWork? _pendingWork;
     private readonly object _gate = new();
     private readonly ContextEvent<EventHandler<PushTokenEventArgs>> _tokenReceived = new();
     private readonly ContextEvent<EventHandler<PushMessageEventArgs>> _messageReceived = new();
@@ -30,12 +32,12 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
     private Task _saving = Task.CompletedTask;
     private Task? _polling;
 
-    public LocalPushMessaging(string dataDir, Action<string>? log = null, Action<Task>? trackWork = null)
+    public LocalPushMessaging(string dataDir, ILog? log = null, PendingWork? pendingWork = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         _dataDir = dataDir;
         _log = log;
-        _trackWork = trackWork;
+        _pendingWork = pendingWork;
         Directory.CreateDirectory(dataDir);
         var state = Load();
         _token = state?.Token is { Length: > 0 } t ? t : Tokens.NewToken(48);
@@ -94,7 +96,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
     {
         ArgumentNullException.ThrowIfNull(message);
         if (!IsForThisDevice(message.From)) return false;
-        _log?.Invoke($"Push: message {message.MessageId} received from {message.From}");
+        _log?.Info($"Push: message {message.MessageId} received from {message.From}");
         _messageReceived.Raise(h => h(this, new PushMessageEventArgs(message)));
         return true;
     }
@@ -131,7 +133,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                _log?.Invoke($"Push: cannot read {file}: {e.Message}");
+                _log?.Warn($"Push: cannot read {file}: {e.Message}");
                 stored = null;
             }
             try
@@ -200,8 +202,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
     private Task QueueSave()
     {
         _saving = _saving.ContinueWith(_ => Save(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        _trackWork?.Invoke(_saving);
-        return _saving;
+        return _pendingWork?.Track(_saving) ?? _saving;
     }
 
     private void Save()
@@ -222,7 +223,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
         }
         catch (JsonException e)
         {
-            _log?.Invoke($"Push: cannot read {path} ({e.Message}); starting with a new token");
+            _log?.Warn($"Push: cannot read {path} ({e.Message}); starting with a new token");
             return null;
         }
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Zentarra.Engine;
 using Zentarra.Engine.Timing;
 
 namespace Zentarra.Local.Time;
@@ -18,7 +19,7 @@ public sealed class TimeEndpoint : IAsyncDisposable
 
     private readonly IClock _clock;
     private readonly int _port;
-    private readonly Action<string>? _log;
+    private readonly ILog? _log;
     private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private readonly HashSet<Task> _connections = new();
@@ -27,7 +28,7 @@ public sealed class TimeEndpoint : IAsyncDisposable
 
     /// <param name="clock">Source of the reported time (the virtual clock in tests).</param>
     /// <param name="port">Port on 127.0.0.1; 0 takes any free port.</param>
-    public TimeEndpoint(IClock clock, int port = 0, Action<string>? log = null)
+    public TimeEndpoint(IClock clock, int port = 0, ILog? log = null)
     {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
@@ -35,6 +36,20 @@ public sealed class TimeEndpoint : IAsyncDisposable
         _clock = clock;
         _port = port;
         _log = log;
+    }
+
+    /// <summary>
+    /// When the configuration names no time endpoint, starts the embedded one and returns the
+    /// configuration pointing at it; otherwise returns the configuration as it is and no endpoint.
+    /// </summary>
+    public static (Zentarra.Platform.Config.AppConfig Config, TimeEndpoint? Endpoint) StartIfUnconfigured(
+        Zentarra.Platform.Config.AppConfig config, IClock clock, ILog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (!string.IsNullOrWhiteSpace(config.TimeEndpointUrl)) return (config, null);
+        var endpoint = new TimeEndpoint(clock, 0, log);
+        var url = endpoint.Start();
+        return (config with { TimeEndpointUrl = url }, endpoint);
     }
 
     /// <summary>The bound address, such as http://127.0.0.1:43117/ (null until started).</summary>
@@ -62,7 +77,7 @@ public sealed class TimeEndpoint : IAsyncDisposable
             var port = ((IPEndPoint)listener.LocalEndpoint).Port;
             Url = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
             _acceptLoop = Task.Run(AcceptLoop);
-            _log?.Invoke($"Time endpoint listening on {Url}");
+            _log?.Info($"Time endpoint listening on {Url}");
             return Url;
         }
     }
@@ -102,7 +117,7 @@ public sealed class TimeEndpoint : IAsyncDisposable
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
                 if (_stop.IsCancellationRequested) return;
-                _log?.Invoke($"Time endpoint: accept failed: {e.Message}");
+                _log?.Warn($"Time endpoint: accept failed: {e.Message}");
                 continue;
             }
             var task = Task.Run(() => Serve(client));

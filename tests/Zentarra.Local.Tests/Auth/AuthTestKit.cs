@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zentarra.Engine;
 using Zentarra.Engine.Timing;
 using Zentarra.Local.Auth;
 
@@ -98,7 +99,9 @@ public sealed class AuthFixture : IAsyncDisposable
 
     public TempDataDir Dir { get; } = new();
     public ManualClock Clock { get; } = new();
-    public ConcurrentQueue<string> Log { get; } = new();
+    public MemoryLog Log { get; } = new();
+
+    public IReadOnlyList<string> LogLines => Log.Lines.Select(l => l.Text).ToList();
     public ManualDelay Delay { get; } = new();
 
     public LocalAuthService NewService(Func<LocalAuthOptions, LocalAuthOptions>? tune = null)
@@ -106,7 +109,7 @@ public sealed class AuthFixture : IAsyncDisposable
         var options = new LocalAuthOptions
         {
             PasswordHashIterations = TestIterations,
-            Log = Log.Enqueue,
+            Log = Log,
             Delay = Delay.Wait,
         };
         if (tune is not null) options = tune(options);

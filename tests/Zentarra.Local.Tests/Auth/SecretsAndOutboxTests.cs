@@ -36,12 +36,12 @@ public sealed class SecretsAndOutboxTests : IAsyncLifetime
         var session = await File.ReadAllTextAsync(Path.Combine(_f.Dir.Path, LocalAuthService.SessionFileName));
         await auth.DisposeAsync();
 
-        var log = string.Join("\n", _f.Log);
-        Assert.NotEmpty(_f.Log);
+        var log = string.Join("\n", _f.LogLines);
+        Assert.NotEmpty(_f.LogLines);
         Assert.Contains("signed in", log);
         var secrets = new[] { password, newPassword, resetToken, verificationId, resend.Value, session };
         foreach (var secret in secrets) Assert.DoesNotContain(secret, log);
-        Assert.DoesNotContain(code, string.Join("\n", _f.Log.Where(l => !l.Contains("outbox", StringComparison.Ordinal))));
+        Assert.DoesNotContain(code, string.Join("\n", _f.LogLines.Where(l => !l.Contains("outbox", StringComparison.Ordinal))));
 
         var accountsFile = await ReadAllSqliteFiles();
         // The verification id is the key of its request and is handed to the game; everything else stays a digest.

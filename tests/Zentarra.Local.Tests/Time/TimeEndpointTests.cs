@@ -125,6 +125,24 @@ public sealed class TimeEndpointTests : IAsyncLifetime
         Assert.Contains(port.ToString(CultureInfo.InvariantCulture), e.Message);
     }
 
+    [Fact]
+    public async Task The_embedded_endpoint_starts_only_when_no_endpoint_is_configured()
+    {
+        var configured = new Zentarra.Platform.Config.AppConfig { TimeEndpointUrl = "https://time.example/" };
+        var (kept, none) = TimeEndpoint.StartIfUnconfigured(configured, _clock);
+        Assert.Same(configured, kept);
+        Assert.Null(none);
+
+        var (pointed, endpoint) = TimeEndpoint.StartIfUnconfigured(new Zentarra.Platform.Config.AppConfig(), _clock);
+        await using (endpoint)
+        {
+            Assert.NotNull(endpoint);
+            Assert.Equal(endpoint!.Url, pointed.TimeEndpointUrl);
+            using var response = await _http.GetAsync(pointed.TimeEndpointUrl);
+            Assert.NotNull(response.Headers.Date);
+        }
+    }
+
     private static int CountOf(string text, string part)
     {
         var count = 0;
