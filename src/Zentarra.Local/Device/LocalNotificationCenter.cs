@@ -96,6 +96,8 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
 
     public NotificationStatus GetStatus(int id)
     {
+        // What is due counts as shown even when the host has not stepped a frame since.
+        DeliverDue();
         lock (_gate) return _notifications.FirstOrDefault(n => n.Id == id)?.Status ?? NotificationStatus.Unknown;
     }
 
@@ -109,6 +111,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
 
     public IReadOnlyList<ScheduledNotification> GetDelivered()
     {
+        DeliverDue();
         lock (_gate)
         {
             return _notifications.Where(n => n.Status == NotificationStatus.Delivered)

@@ -31,6 +31,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
     private readonly string _token;
     private Task _saving = Task.CompletedTask;
     private Task? _polling;
+    private int _disposed;
 
     public LocalPushMessaging(string dataDir, ILog? log = null, PendingWork? pendingWork = null)
     {
@@ -230,6 +231,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stop.Cancel();
         if (_polling is not null) await _polling.ConfigureAwait(false);
         Task saving;

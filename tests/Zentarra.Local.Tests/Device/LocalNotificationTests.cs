@@ -56,6 +56,18 @@ public sealed class LocalNotificationTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_due_reminder_reads_as_delivered_even_before_the_host_steps_a_frame()
+    {
+        _center.RegisterChannel(Hourly);
+        var id = _center.Schedule(In(TimeSpan.FromMinutes(60)), "hourly");
+
+        _clock.Advance(TimeSpan.FromMinutes(61));
+
+        Assert.Equal(NotificationStatus.Delivered, _center.GetStatus(id));
+        Assert.Equal(0, _center.DeliverDue());
+    }
+
+    [Fact]
     public void Scheduling_twice_gives_two_ids_and_both_fire()
     {
         _center.RegisterChannel(Hourly);
@@ -106,7 +118,7 @@ public sealed class LocalNotificationTests : IAsyncLifetime
 
         _clock.Advance(TimeSpan.FromHours(3));
         await using var restarted = NewCenter();
-        Assert.Equal(NotificationStatus.Scheduled, restarted.GetStatus(id));
+        Assert.Equal([id], restarted.GetScheduled().Select(n => n.Id));
         Assert.Equal(1, restarted.DeliverDue());
         Assert.Equal(NotificationStatus.Delivered, restarted.GetStatus(id));
         Assert.Contains(Hourly, restarted.Channels);
