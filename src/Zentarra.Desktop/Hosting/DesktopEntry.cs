@@ -1,0 +1,105 @@
+using Zentarra.Desktop.Flows;
+using Zentarra.Engine;
+using Zentarra.Engine.Flows;
+using Zentarra.Engine.Hosting;
+using Zentarra.Engine.Preferences;
+using Zentarra.Engine.Timing;
+
+namespace Zentarra.Desktop.Hosting;
+
+/// <summary>The desktop program: reads the command line, then runs the game in the window, a flow in the window, or a flow headless.</summary>
+public static class DesktopEntry
+{
+    public const int BadCommandLine = 2;
+    public const int WindowFailed = 3;
+
+    /// <param name="compose">Builds the game and its services for these options (the data folder among them).</param>
+    public static int Run(string[] args, Func<DesktopOptions, DesktopGame> compose)
+    {
+        ArgumentNullException.ThrowIfNull(compose);
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (DesktopOptionsException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return BadCommandLine;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.FlowFile is not null && !File.Exists(options.FlowFile))
+        {
+            Console.Error.WriteLine($"The flow file '{options.FlowFile}' does not exist.");
+            return BadCommandLine;
+        }
+
+        var log = new ConsoleLog();
+        var game = compose(options);
+        try
+        {
+            if (options.Headless) return RunHeadless(options, game, log);
+            return RunWindow(options, game, log);
+        }
+        finally
+        {
+            game.Closed?.Invoke();
+        }
+    }
+
+    private static int RunHeadless(DesktopOptions options, DesktopGame game, ILog log)
+    {
+        using var host = new HeadlessHost(game.Configure, new HeadlessOptions { Echo = log });
+        return FlowRunner.RunFile(options.FlowFile!, host, Console.Out);
+    }
+
+    private static int RunWindow(DesktopOptions options, DesktopGame game, ILog log)
+    {
+        GameWindow window;
+        try
+        {
+            window = new GameWindow(log, fixedCanvasSize: options.ScreenshotFile is not null || options.FlowFile is not null,
+                reportFirstFrame: options.ReportFirstFrame);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {ex.Message}");
+            return WindowFailed;
+        }
+        using (window)
+        {
+            if (options.FlowFile is not null)
+            {
+                using var driver = new WindowFlowDriver(window, game.Configure, log);
+                return FlowRunner.RunFile(options.FlowFile, driver, Console.Out);
+            }
+
+            var services = new AppServices
+            {
+                Clock = new RealClock(),
+                Random = new SystemRandom(),
+                Audio = window.Audio,
+                Clipboard = window.Clipboard,
+                TextMeasurer = window.Measurer,
+                Preferences = new JsonFilePreferences(game.PreferencesFile ?? PreferencesPath(options), log),
+                Log = log,
+            };
+            var app = new App(services);
+            try
+            {
+                game.Configure(app);
+                return new GameLoop(window, app, log).Run(options.ScreenshotFile, options.ScreenshotAfter);
+            }
+            finally
+            {
+                app.Shutdown();
+            }
+        }
+    }
+
+    /// <summary>Preferences live in the data folder when one is given, otherwise in the user's config folder.</summary>
+    public static string PreferencesPath(DesktopOptions options) =>
+        options.DataDir is { } dir ? Path.Combine(Path.GetFullPath(dir), "preferences.json") : JsonFilePreferences.DefaultPath();
+}

@@ -1,0 +1,12 @@
+using Zentarra.Engine;
+
+namespace Zentarra.Desktop.Hosting;
+
+/// <summary>
+/// What the composition root hands the desktop host: how to build the game into an app
+/// (register screens, load the first), and what to release once the app has shut down.
+/// </summary>
+/// <param name="Configure">Registers the game's screens and loads the first one; called at each launch.</param>
+/// <param name="Closed">Disposes the embedded services after the app shut down, if any need it.</param>
+/// <param name="PreferencesFile">Where the window keeps preferences; by default beside the data or in the user's config folder.</param>
+public sealed record DesktopGame(Action<App> Configure, Action? Closed = null, string? PreferencesFile = null);

@@ -1,0 +1,90 @@
+using System.Threading;
+using Zentarra.Engine;
+using Zentarra.Engine.Rendering;
+
+namespace Zentarra.Desktop.Hosting;
+
+/// <summary>
+/// The window's main loop on the real clock. Frames run while something moves (at the display's
+/// pace) and otherwise only for input, the app's next routine wake-up or a slow refresh, so an idle
+/// screen costs next to nothing.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly GameWindow _window;
+    private readonly App _app;
+    private readonly ILog _log;
+    private readonly DrawList _list = new();
+    private readonly FramePacer _pacer = new();
+
+    public GameLoop(GameWindow window, App app, ILog log)
+    {
+        _window = window ?? throw new ArgumentNullException(nameof(window));
+        _app = app ?? throw new ArgumentNullException(nameof(app));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    /// <summary>Runs until the window closes or the game quits; with a screenshot file, saves it after the given seconds and stops.</summary>
+    /// <returns>The process exit code.</returns>
+    public int Run(string? screenshotFile = null, double screenshotAfter = 0)
+    {
+        double last = _window.Now;
+        double started = last;
+        _pacer.Invalidate();
+        while (!_window.CloseRequested && !_app.QuitRequested)
+        {
+            var (focus, minimized) = _window.TakeStateChanges();
+            if (focus is bool f) { _app.NotifyFocus(f); _pacer.Invalidate(); }
+            if (minimized is bool m) { _app.NotifyPause(m); _pacer.Invalidate(); }
+            if (_window.Input.TakeActivity() || _window.WasResized) _pacer.Invalidate();
+
+            double now = _window.Now;
+            bool screenshotDue = screenshotFile is not null && now - started >= screenshotAfter;
+            if (screenshotDue) _pacer.Invalidate();
+            if (!_pacer.ShouldRunFrame(now))
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(_pacer.SleepFor(now)));
+                _window.Poll();
+                continue;
+            }
+
+            double dt = Math.Max(0, now - last);
+            last = now;
+            var input = _window.Input.Pending;
+            _app.Frame(dt, input);
+            input.Reset();
+
+            if (_window.IsMinimized)
+            {
+                // Nothing to show; keep the game's clock going and the events flowing.
+                _window.Poll();
+            }
+            else
+            {
+                _app.Render(_list);
+                try
+                {
+                    _window.Present(_list, screenshotDue ? screenshotFile : null);
+                }
+                catch (InvalidOperationException ex) when (screenshotDue)
+                {
+                    _log.Error(ex.Message);
+                    return 1;
+                }
+                if (screenshotDue)
+                {
+                    Console.Out.WriteLine($"screenshot: {Path.GetFullPath(screenshotFile!)} ({_window.Box.WindowWidth:0}x{_window.Box.WindowHeight:0}, {_list.Count} draw commands)");
+                    return 0;
+                }
+            }
+            _pacer.FrameRan(_window.Now, _app.IsAnimating, _app.NextWakeIn, WallFraction());
+        }
+        return 0;
+    }
+
+    private double WallFraction()
+    {
+        var utc = _app.Clock.UtcNow;
+        return (utc.Ticks % TimeSpan.TicksPerSecond) / (double)TimeSpan.TicksPerSecond;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zentarra.Desktop.Audio;
+using Zentarra.Desktop.Input;
+using Zentarra.Desktop.Rendering;
+using Zentarra.Desktop.Text;
+using Zentarra.Engine;
+using Zentarra.Engine.Rendering;
+
+namespace Zentarra.Desktop.Hosting;
+
+/// <summary>
+/// The real window and everything tied to it: the graphics context, the font, images, input,
+/// clipboard and sound. Both the game loop and the window's flow driver draw through it.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const string Title = "Zentarra";
+
+    private readonly ILog _log;
+    private readonly FontSet _fonts;
+    private readonly RaylibRenderer _renderer;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly bool _reportFirstFrame;
+    private bool _firstFrameDrawn;
+    private bool _focused = true;
+    private bool _minimized;
+    private bool _disposed;
+
+    /// <param name="fixedCanvasSize">Open at exactly the canvas size (for screenshots) instead of a size that fits the screen.</param>
+    public GameWindow(ILog log, bool fixedCanvasSize = false, bool reportFirstFrame = false)
+    {
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _reportFirstFrame = reportFirstFrame;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint
+            | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // Escape belongs to the game (closing dialogs), not to quitting.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        if (!fixedCanvasSize)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = Letterbox.StartSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (w != (int)Letterbox.CanvasWidth || h != (int)Letterbox.CanvasHeight) Raylib.SetWindowSize(w, h);
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        var choice = FontLocator.Locate(new SystemFontSystem());
+        _fonts = new FontSet(choice, log);
+        Textures = new TextureCache(log);
+        _renderer = new RaylibRenderer(_fonts, Textures) { BarColor = Zentarra.Ui.Theme.Letterbox };
+        Measurer = new RaylibTextMeasurer(_fonts);
+        Clipboard = new RaylibClipboard();
+        Audio = new RaylibAudioOutput(log, AudioDeviceProbe.LikelyHasOutput());
+        Input = new RaylibInput();
+    }
+
+    public ITextMeasurer Measurer { get; }
+    public RaylibClipboard Clipboard { get; }
+    public RaylibAudioOutput Audio { get; }
+    public RaylibInput Input { get; }
+    public TextureCache Textures { get; }
+    public string FontDescription => _fonts.Description;
+
+    /// <summary>Seconds since the window opened, from a monotonic clock.</summary>
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool IsMinimized => _minimized;
+
+    /// <summary>The canvas placement in framebuffer pixels.</summary>
+    public Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Framebuffer pixels per window unit (the mouse reports window units).</summary>
+    public float PixelRatio
+    {
+        get
+        {
+            int sw = Raylib.GetScreenWidth();
+            return sw > 0 ? Raylib.GetRenderWidth() / (float)sw : 1f;
+        }
+    }
+
+    /// <summary>Handles window events and gathers input; done after sleeping, since drawing polls by itself.</summary>
+    public void Poll()
+    {
+        Raylib.PollInputEvents();
+        Collect();
+    }
+
+    // Exactly once per poll: press flags stay set until the next poll and would count twice.
+    private void Collect() => Input.Collect(Box, PixelRatio);
+
+    /// <summary>Reports focus and minimise changes since the last call.</summary>
+    public (bool? Focus, bool? Minimized) TakeStateChanges()
+    {
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        bool? f = focused != _focused ? focused : null, m = minimized != _minimized ? minimized : null;
+        _focused = focused;
+        _minimized = minimized;
+        return (f, m);
+    }
+
+    public bool WasResized => Raylib.IsWindowResized();
+
+    /// <summary>Draws a frame and shows it; when <paramref name="screenshot"/> is set, also saves it as a PNG there.</summary>
+    public void Present(DrawList list, string? screenshot = null)
+    {
+        Raylib.BeginDrawing();
+        var box = Box;
+        _renderer.Draw(list, box, Raylib.GetRenderHeight(), Now);
+        Exception? failure = null;
+        if (screenshot is not null)
+        {
+            try { SaveScreenshot(screenshot); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                failure = ex;
+            }
+        }
+        Raylib.EndDrawing();
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            if (_reportFirstFrame) ReportFirstFrame();
+        }
+        // Input events arrived during the frame's swap; keep them for the next frame.
+        Collect();
+        if (failure is not null) throw new InvalidOperationException($"The screenshot '{screenshot}' could not be saved: {failure.Message}", failure);
+    }
+
+    private static void ReportFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        double ms = (DateTime.Now - started).TotalMilliseconds;
+        Console.Out.WriteLine($"first-frame-ms: {ms:0}");
+        Console.Out.Flush();
+    }
+
+    private unsafe void SaveScreenshot(string file)
+    {
+        string full = Path.GetFullPath(file);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Read the back buffer before it is swapped away.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0) throw new InvalidOperationException("the window had nothing to read back");
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png is null || size <= 0) throw new InvalidOperationException("the image could not be encoded as PNG");
+            try
+            {
+                var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+                // Write beside and rename, so a reader never sees half a file.
+                string temp = full + ".tmp";
+                File.WriteAllBytes(temp, bytes);
+                File.Move(temp, full, overwrite: true);
+            }
+            finally { Raylib.MemFree(png); }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Audio.Dispose();
+        _renderer.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

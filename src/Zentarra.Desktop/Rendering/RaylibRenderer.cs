@@ -1,0 +1,230 @@
+using System.Numerics;
+using Raylib_cs;
+using Zentarra.Desktop.Hosting;
+using Zentarra.Desktop.Text;
+using Zentarra.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+using Color = Zentarra.Engine.Rendering.Color;
+
+namespace Zentarra.Desktop.Rendering;
+
+/// <summary>
+/// Replays a frame's draw list with the graphics library, straight at window resolution: every
+/// canvas coordinate goes through the letterbox transform, shapes are tessellated with a soft
+/// edge, text is drawn glyph by glyph from atlases rasterised at the scaled size.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly Mesh _mesh = new();
+    private readonly List<TextLine> _lines = new();
+    private readonly Stack<Rect> _clips = new();
+    private readonly Vec2[] _triangle = new Vec2[3];
+    private Letterbox _box;
+    private int _framebufferHeight;
+    private double _now;
+
+    public RaylibRenderer(FontSet fonts, TextureCache textures)
+    {
+        _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+        _textures = textures ?? throw new ArgumentNullException(nameof(textures));
+    }
+
+    /// <summary>Letterbox bar colour around the canvas.</summary>
+    public Color BarColor { get; set; } = new(6, 5, 18);
+
+    /// <summary>Draws <paramref name="list"/>; call between BeginDrawing and EndDrawing.</summary>
+    /// <param name="box">The canvas placement, in framebuffer pixels.</param>
+    /// <param name="now">Host seconds, for unloading images that went unused.</param>
+    public void Draw(DrawList list, Letterbox box, int framebufferHeight, double now)
+    {
+        _box = box;
+        _framebufferHeight = framebufferHeight;
+        _now = now;
+        // Work in framebuffer pixels whatever scale the library applied for the display.
+        Rlgl.LoadIdentity();
+        Raylib.ClearBackground(ToRl(BarColor));
+        Rlgl.DisableBackfaceCulling();
+        _clips.Clear();
+        var canvas = box.CanvasOnScreen;
+        _clips.Push(canvas);
+        ApplyScissor(canvas);
+
+        foreach (ref readonly var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Rect: FillRect(in c); break;
+                case DrawKind.RectOutline: StrokeRect(in c); break;
+                case DrawKind.Circle: FillCircle(in c); break;
+                case DrawKind.CircleOutline: StrokeCircle(in c); break;
+                case DrawKind.Triangle: FillTriangle(in c); break;
+                case DrawKind.Line: DrawLine(in c); break;
+                case DrawKind.Text: DrawText(in c); break;
+                case DrawKind.Texture: DrawTexture(in c); break;
+                case DrawKind.PushClip: PushClip(c.Bounds); break;
+                case DrawKind.PopClip: PopClip(); break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+        _textures.Sweep(now);
+        _fonts.Trim();
+    }
+
+    public void Dispose() => _textures.Dispose();
+
+    private float S => _box.Scale;
+
+    private void FillRect(in DrawCommand c)
+    {
+        if (c.Color.A == 0 && c.Color2.A == 0) return;
+        var r = _box.ToScreen(c.Bounds);
+        if (r.W <= 0 || r.H <= 0) return;
+        float radius = c.Radius * S;
+        _mesh.ContourRoundedRect(r, radius);
+        // Square rects sit on whole pixels; a fringe would only soften their edges.
+        _mesh.Fill(new ColorRamp(c.Color, c.Color2, r.Y, r.H), radius < 0.5f ? 0 : Mesh.Fringe);
+        Flush();
+    }
+
+    private void StrokeRect(in DrawCommand c)
+    {
+        if (c.Color.A == 0 || c.Thickness <= 0) return;
+        float t = c.Thickness * S;
+        // The band lies inside the bounds, so an outline matches the filled rect of the same bounds.
+        var r = _box.ToScreen(c.Bounds).Inset(t / 2);
+        if (r.W <= 0 || r.H <= 0) return;
+        _mesh.ContourRoundedRect(r, MathF.Max(0, c.Radius * S - t / 2));
+        _mesh.Stroke(c.Color, t);
+        Flush();
+    }
+
+    private void FillCircle(in DrawCommand c)
+    {
+        if (c.Color.A == 0 || c.Radius <= 0) return;
+        _mesh.ContourCircle(_box.ToScreen(c.Bounds.Center), c.Radius * S);
+        _mesh.Fill(ColorRamp.Solid(c.Color));
+        Flush();
+    }
+
+    private void StrokeCircle(in DrawCommand c)
+    {
+        if (c.Color.A == 0 || c.Radius <= 0 || c.Thickness <= 0) return;
+        float t = c.Thickness * S;
+        _mesh.ContourCircle(_box.ToScreen(c.Bounds.Center), MathF.Max(0.5f, c.Radius * S - t / 2));
+        _mesh.Stroke(c.Color, t);
+        Flush();
+    }
+
+    private void FillTriangle(in DrawCommand c)
+    {
+        if (c.Color.A == 0) return;
+        _triangle[0] = _box.ToScreen(c.P1);
+        _triangle[1] = _box.ToScreen(c.P2);
+        _triangle[2] = _box.ToScreen(c.P3);
+        _mesh.ContourPolygon(_triangle);
+        _mesh.Fill(ColorRamp.Solid(c.Color));
+        Flush();
+    }
+
+    private void DrawLine(in DrawCommand c)
+    {
+        if (c.Color.A == 0) return;
+        float t = MathF.Max(c.Thickness, 0) * S;
+        var color = c.Color;
+        if (t < 1) { color = color.WithAlpha(MathF.Max(t, 0.2f)); t = 1; }
+        _mesh.ContourLine(_box.ToScreen(c.P1), _box.ToScreen(c.P2), t);
+        _mesh.Fill(ColorRamp.Solid(color));
+        Flush();
+    }
+
+    private void Flush()
+    {
+        var vertices = _mesh.Vertices;
+        if (vertices.Length == 0) return;
+        // Feed whole triangles per batch so a flush never splits one.
+        const int chunk = 3 * 1000;
+        for (int start = 0; start < vertices.Length; start += chunk)
+        {
+            var part = vertices.Slice(start, Math.Min(chunk, vertices.Length - start));
+            Rlgl.CheckRenderBatchLimit(part.Length);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (ref readonly var v in part)
+            {
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.Vertex2f(v.X, v.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        _mesh.Clear();
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.Color.A == 0 || c.FontSize <= 0) return;
+        string text = c.Text;
+        float fs = c.FontSize;
+        var metrics = _fonts.MetricsFor(fs);
+        TextLayout.Layout(text, fs, c.Bounds, c.Align, c.Wrap, metrics, _lines);
+        float pixelSize = fs * S;
+        var color = ToRl(c.Color);
+        // The glyph box is one font size tall, centred in the taller line.
+        float boxOffset = fs * (TextLayout.LineHeight - 1) / 2;
+        foreach (var line in _lines)
+        {
+            float x = line.X;
+            int end = line.Start + line.Length;
+            for (int i = line.Start; i < end; i++)
+            {
+                int cp = TextLayout.Codepoint(text, ref i);
+                if (cp != ' ')
+                {
+                    var p = _box.ToScreen(new Vec2(x, line.Y + boxOffset));
+                    // Whole pixels keep glyphs crisp.
+                    _fonts.DrawGlyph(cp, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), pixelSize, color, fs);
+                }
+                x += metrics.Advance(cp) * fs;
+            }
+        }
+    }
+
+    private void DrawTexture(in DrawCommand c)
+    {
+        if (c.Texture is null || c.Color.A == 0) return;
+        var tex = _textures.Get(c.Texture, _now);
+        if (tex is not Texture2D t) return;
+        var r = _box.ToScreen(c.Bounds);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0, ToRl(c.Color));
+    }
+
+    private void PushClip(Rect canvasRect)
+    {
+        var r = _box.ToScreen(canvasRect).Intersect(_clips.Peek());
+        _clips.Push(r);
+        ApplyScissor(r);
+    }
+
+    private void PopClip()
+    {
+        // The canvas clip at the bottom of the stack is never popped.
+        if (_clips.Count > 1) _clips.Pop();
+        ApplyScissor(_clips.Peek());
+    }
+
+    private void ApplyScissor(Rect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, _framebufferHeight - (y + h), w, h);
+    }
+
+    internal static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Raylib_cs;
+using Zentarra.Engine;
+
+namespace Zentarra.Desktop.Text;
+
+/// <summary>
+/// The window's type: one face (and its bold, used for large headings) rasterised at the pixel
+/// sizes the current window scale needs. Sizes are taken from a ladder a few percent apart, so a
+/// label that pulses or a window being dragged larger reuses atlases instead of making one per
+/// frame; atlases not drawn with for a while are unloaded. Widths always come from one large
+/// reference rasterisation, so layout in canvas units does not depend on the window size.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    /// <summary>Canvas font sizes from this up are set in the bold face.</summary>
+    public const float BoldFromSize = 34;
+    private const int ReferenceSize = 64;
+    private const int MaxAtlases = 14;
+    private const int MinPixelSize = 8;
+    private const int MaxPixelSize = 256;
+
+    private readonly Face _regular;
+    private readonly Face? _bold;
+    private readonly ILog _log;
+    private long _useCounter;
+
+    public FontSet(FontChoice choice, ILog log)
+    {
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _regular = Face.Load(choice.Regular, log) ?? Face.BuiltIn();
+        _bold = choice.Bold is not null && !_regular.IsBuiltIn ? Face.Load(choice.Bold, log) : null;
+        Description = _regular.IsBuiltIn ? "built-in font" : Path.GetFileName(choice.Regular!) + (_bold is null ? "" : " + bold");
+    }
+
+    public string Description { get; }
+
+    /// <summary>The characters every atlas holds: Latin-1, Latin Extended-A and the symbols the game shows.</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        // Bullet, check mark, arrows, bitcoin and euro signs, dashes, quotes, ellipsis, star, cross.
+        list.AddRange(new[] { 0x2022, 0x2713, 0x2714, 0x2190, 0x2192, 0x2191, 0x2193, 0x20BF, 0x20AC, 0x2013, 0x2014,
+            0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2605, 0x2715, 0x00D7, 0x2122 });
+        return list.Distinct().ToArray();
+    }
+
+    public IGlyphMetrics MetricsFor(float fontSize) => FaceFor(fontSize).Metrics;
+
+    /// <summary>Draws one glyph with its top-left line box at <paramref name="position"/> (window pixels).</summary>
+    public void DrawGlyph(int codepoint, Vector2 position, float pixelSize, Raylib_cs.Color color, float canvasFontSize)
+    {
+        var face = FaceFor(canvasFontSize);
+        var atlas = face.AtlasFor(LadderSize(pixelSize), ++_useCounter, _log);
+        Raylib.DrawTextCodepoint(atlas, codepoint, position, pixelSize, color);
+    }
+
+    /// <summary>Unloads atlases that other sizes have pushed out of use.</summary>
+    public void Trim()
+    {
+        _regular.Trim(MaxAtlases);
+        _bold?.Trim(MaxAtlases);
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold?.Dispose();
+    }
+
+    private Face FaceFor(float canvasFontSize) => canvasFontSize >= BoldFromSize && _bold is not null ? _bold : _regular;
+
+    /// <summary>The atlas size used for a wanted pixel size: the next rung up a ladder about 6% apart.</summary>
+    public static int LadderSize(float pixelSize)
+    {
+        if (float.IsNaN(pixelSize) || pixelSize <= MinPixelSize) return MinPixelSize;
+        if (pixelSize >= MaxPixelSize) return MaxPixelSize;
+        if (pixelSize <= 24) return (int)MathF.Ceiling(pixelSize);
+        // Above 24 px the rungs grow geometrically; drawing a few percent under size stays sharp.
+        double rung = Math.Ceiling(Math.Log(pixelSize / 24.0) / Math.Log(1.06));
+        return Math.Min(MaxPixelSize, (int)Math.Ceiling(24 * Math.Pow(1.06, rung)));
+    }
+
+    private sealed class Face : IDisposable
+    {
+        private readonly byte[]? _file;
+        private readonly string _extension;
+        private readonly Dictionary<int, (Font Font, long LastUse)> _atlases = new();
+        private readonly Font _reference;
+
+        private Face(byte[]? file, string extension, Font reference)
+        {
+            _file = file;
+            _extension = extension;
+            _reference = reference;
+            // The built-in font is drawn with a pixel between glyphs that its advances leave out.
+            Metrics = new FontMetrics(reference, file is null ? 1 : 0);
+        }
+
+        public bool IsBuiltIn => _file is null;
+        public IGlyphMetrics Metrics { get; }
+
+        public static Face? Load(string? path, ILog log)
+        {
+            if (path is null) return null;
+            try
+            {
+                byte[] bytes = File.ReadAllBytes(path);
+                string ext = Path.GetExtension(path).ToLowerInvariant();
+                var font = Raylib.LoadFontFromMemory(ext, bytes, ReferenceSize, Codepoints, Codepoints.Length);
+                if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+                {
+                    log.Warn($"The font '{path}' could not be read; falling back.");
+                    return null;
+                }
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new Face(bytes, ext, font);
+            }
+            catch (IOException ex)
+            {
+                log.Warn($"The font '{path}' could not be read: {ex.Message}");
+                return null;
+            }
+            catch (UnauthorizedAccessException ex)
+            {
+                log.Warn($"The font '{path}' could not be read: {ex.Message}");
+                return null;
+            }
+        }
+
+        public static Face BuiltIn()
+        {
+            var font = Raylib.GetFontDefault();
+            return new Face(null, "", font);
+        }
+
+        public Font AtlasFor(int size, long use, ILog log)
+        {
+            if (_file is null) return _reference;
+            if (size == ReferenceSize) return _reference;
+            if (_atlases.TryGetValue(size, out var entry))
+            {
+                _atlases[size] = (entry.Font, use);
+                return entry.Font;
+            }
+            var font = Raylib.LoadFontFromMemory(_extension, _file, size, Codepoints, Codepoints.Length);
+            if (!Raylib.IsFontValid(font))
+            {
+                log.Warn($"A {size}px font atlas could not be made; using the reference size.");
+                return _reference;
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _atlases[size] = (font, use);
+            return font;
+        }
+
+        public void Trim(int keep)
+        {
+            if (_atlases.Count <= keep) return;
+            foreach (var (size, entry) in _atlases.OrderBy(kv => kv.Value.LastUse).Take(_atlases.Count - keep).ToArray())
+            {
+                Raylib.UnloadFont(entry.Font);
+                _atlases.Remove(size);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var entry in _atlases.Values) Raylib.UnloadFont(entry.Font);
+            _atlases.Clear();
+            if (_file is not null) Raylib.UnloadFont(_reference);
+        }
+    }
+
+    /// <summary>Advances read once from the reference atlas, as fractions of the font size.</summary>
+    private sealed class FontMetrics : IGlyphMetrics
+    {
+        private readonly Dictionary<int, float> _advance = new();
+        private readonly float _fallback;
+
+        public unsafe FontMetrics(Font font, float extraPixels)
+        {
+            float size = font.BaseSize > 0 ? font.BaseSize : 10;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                GlyphInfo g = font.Glyphs[i];
+                float adv = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width) + extraPixels;
+                _advance[g.Value] = adv / size;
+            }
+            _fallback = _advance.TryGetValue('?', out float q) ? q : 0.5f;
+        }
+
+        public float Advance(int codepoint) => _advance.TryGetValue(codepoint, out float a) ? a : _fallback;
+    }
+}
