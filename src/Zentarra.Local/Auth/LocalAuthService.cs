@@ -84,24 +84,25 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
 
     public Task<DependencyCheckResult> CheckAndFixDependenciesAsync() => Enqueue(() =>
     {
-        if (_db is null)
+        if (_available) return DependencyCheckResult.Available;
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(_dataDir);
-                _db = AuthDatabase.Open(_dataDir);
-            }
-            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-            {
-                var file = Path.Combine(_dataDir, AuthDatabase.FileName);
-                Warn($"Auth: cannot open the accounts file {file}: {e.Message}");
-                return new DependencyCheckResult(e is SqliteException ? DependencyStatus.UnavailableInvalid : DependencyStatus.UnavailablePermission,
-                    $"Cannot open the accounts file {file}: {e.Message}");
-            }
+            Directory.CreateDirectory(_dataDir);
+            _db ??= AuthDatabase.Open(_dataDir);
             RestoreSession();
             _available = true;
+            return DependencyCheckResult.Available;
         }
-        return DependencyCheckResult.Available;
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Left closed, so the next check tries again from the start.
+            _db?.Dispose();
+            _db = null;
+            var file = Path.Combine(_dataDir, AuthDatabase.FileName);
+            Warn($"Auth: cannot open the accounts file {file}: {e.Message}");
+            return new DependencyCheckResult(e is SqliteException ? DependencyStatus.UnavailableInvalid : DependencyStatus.UnavailablePermission,
+                $"Cannot open the accounts file {file}: {e.Message}");
+        }
     }, wrapErrors: false);
 
     private void RestoreSession()
@@ -322,10 +323,12 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
             {
                 (verificationId, resendToken) = StartPhoneSession(request);
             }
-            catch (AuthException e)
+            catch (Exception e)
             {
-                Warn($"Auth: phone verification failed: {e.Message}");
-                if (callbacks.VerificationFailed is { } failed) ContextEvent<Action>.Dispatch(context, () => failed(e.Message));
+                // Every failure reaches the caller's callback; none is lost on the queue.
+                var message = e is AuthException ? e.Message : $"An internal error has occurred. {e.Message}";
+                Warn($"Auth: phone verification failed: {message}");
+                if (callbacks.VerificationFailed is { } failed) ContextEvent<Action>.Dispatch(context, () => failed(message));
                 return false;
             }
 

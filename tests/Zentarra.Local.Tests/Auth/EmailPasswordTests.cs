@@ -131,6 +131,13 @@ public sealed class EmailPasswordTests : IAsyncLifetime
 
         Assert.False(status.IsAvailable);
         Assert.Contains("auth.db", status.Reason);
+        var e = await Assert.ThrowsAsync<AuthException>(() => auth.CreateUserWithEmailAndPasswordAsync("player@example.com", "secret1"));
+        Assert.Equal(AuthError.Unavailable, e.Error);
+
+        // Once the file is dealt with, the next check succeeds.
+        File.Delete(Path.Combine(_f.Dir.Path, "auth.db"));
+        Assert.True((await auth.CheckAndFixDependenciesAsync()).IsAvailable);
+        Assert.NotNull(await auth.CreateUserWithEmailAndPasswordAsync("player@example.com", "secret1"));
     }
 
     [Fact]
