@@ -673,9 +673,10 @@ public sealed class App
         }
     }
 
-    private void DeactivateSubtree(Node n)
+    private void DeactivateSubtree(Node n, bool isTop = true)
     {
-        if (!n.ActiveSelf) return;
+        // The top node may just have been switched off; below it, inactive nodes were already asleep.
+        if (!isTop && !n.ActiveSelf) return;
         foreach (var c in n.ComponentList.ToArray())
         {
             if (c.EnabledState)
@@ -685,7 +686,7 @@ public sealed class App
             }
             _routines.StopAll(c);
         }
-        foreach (var ch in n.Children.ToArray()) DeactivateSubtree(ch);
+        foreach (var ch in n.Children.ToArray()) DeactivateSubtree(ch, isTop: false);
         _input.Forget(n);
     }
 

@@ -35,7 +35,7 @@ public sealed record FlowStep(FlowStepKind Kind, int Line)
 
     public string Describe() => Kind switch
     {
-        FlowStepKind.Launch => Clock is { } c ? $"launch: {{clock: \"{c:yyyy-MM-ddTHH:mm:ssK}\"}}" : "launch",
+        FlowStepKind.Launch => Clock is { } c ? $"launch: {{clock: \"{c.ToUniversalTime():yyyy-MM-dd'T'HH:mm:ss'Z'}\"}}" : "launch",
         FlowStepKind.TapOn => $"tapOn: {Target}",
         FlowStepKind.InputText => $"inputText: {{id: {Target!.Value}, text: {Text}}}",
         FlowStepKind.AssertVisible => $"assertVisible: {Target}",

@@ -103,7 +103,9 @@ public static class AppInspector
         var byName = ShownNodes(app).Where(n => n.Name == idOrText).ToList();
         if (byName.Count == 1) return byName[0];
         if (byName.Count > 1) return FindById(app, idOrText);
-        return FindByText(app, idOrText);
+        if (ShownNodes(app).Any(n => TextOf(n) == idOrText)) return FindByText(app, idOrText);
+        if (app.FindByName(idOrText) != null || FindAnywhere(app, idOrText) != null) return FindById(app, idOrText);
+        throw new InteractionException($"Nothing visible is named or shows \"{idOrText}\" on screen '{app.CurrentScreen}'.");
     }
 
     private static Node? FindAnywhere(App app, string name)
