@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using Zentarra.Admin;
+
+return await AdminApp.RunAsync(args, Console.Out, Console.Error, Console.In);

@@ -1,0 +1,57 @@
+using System.Text.Json.Nodes;
+using Zentarra.Local.Auth;
+
+namespace Zentarra.Admin.Commands;
+
+public static class OutboxCommand
+{
+    public static Task RunAsync(AdminContext context, List<string> rest)
+    {
+        var args = new ArgReader("outbox", rest, "-n");
+        var mail = args.Flag("--mail");
+        var sms = args.Flag("--sms");
+        var limit = args.IntOption("-n", 1);
+        args.Done();
+        if (mail && sms)
+            throw new UsageException("Give --mail or --sms, not both (neither shows both).");
+        OutboxChannel? channel = mail ? OutboxChannel.Mail : sms ? OutboxChannel.Sms : null;
+        var messages = new Outbox(context.DataDir).Read(channel, limit);
+
+        if (context.Json)
+        {
+            context.WriteJson(new JsonArray(messages.Select(m => (JsonNode)new JsonObject
+            {
+                ["id"] = m.Id,
+                ["channel"] = m.Channel == OutboxChannel.Mail ? "mail" : "sms",
+                ["to"] = m.To,
+                ["subject"] = m.Subject,
+                ["body"] = m.Body,
+                ["link"] = m.Link,
+                ["createdAt"] = AdminJson.FormatTimestamp(m.CreatedAt),
+                ["file"] = m.FilePath,
+                ["error"] = m.Error,
+            }).ToArray()));
+            return Task.CompletedTask;
+        }
+        if (messages.Count == 0)
+        {
+            context.Out.WriteLine("The outbox is empty.");
+            return Task.CompletedTask;
+        }
+        foreach (var m in messages)
+        {
+            if (m.Error is not null)
+            {
+                context.Out.WriteLine($"{AdminJson.Text(m.CreatedAt)}  {m.Error}");
+                continue;
+            }
+            var kind = m.Channel == OutboxChannel.Mail ? "mail" : "sms ";
+            context.Out.WriteLine($"{AdminJson.Text(m.CreatedAt)}  {kind}  to {m.To}{(m.Subject.Length > 0 ? "  " + m.Subject : "")}");
+            foreach (var line in m.Body.ReplaceLineEndings("\n").Split('\n'))
+                context.Out.WriteLine("    " + line);
+            if (m.Link is not null)
+                context.Out.WriteLine("    link: " + m.Link);
+        }
+        return Task.CompletedTask;
+    }
+}
