@@ -24,6 +24,8 @@ public sealed class GameServices
     public required IClipboard Clipboard { get; init; }
     /// <summary>The machine's time zone; trusted times are shown and stored in it.</summary>
     public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;
+    /// <summary>Work the services need on the main thread once per frame (due reminders).</summary>
+    public Action? OnFrame { get; init; }
 
     private static GameServices? _current;
 

@@ -22,6 +22,7 @@ public static class ZentarraGame
         User.instance = null;
         GameServices.Current = services;
         ApplyLook(app.Theme);
+        if (services.OnFrame is { } work) ServicePump.Install(app, work);
         foreach (var screen in Screens)
             app.Screens.Register(screen.Name, screen.Build);
         if (firstScreen != null && app.Screens.Contains(firstScreen))

@@ -1,0 +1,33 @@
+using Zentarra.Engine;
+
+namespace Zentarra.Local.Composition;
+
+/// <summary>
+/// The game on embedded services, as a host's configure callback. Each launch (a restart in
+/// tests and flows) closes the previous launch's services and opens fresh ones on the same data
+/// folder, the way a new run of the program would.
+/// </summary>
+public sealed class EmbeddedGame : IDisposable
+{
+    private readonly Func<App, EmbeddedServicesOptions> _options;
+
+    public EmbeddedGame(Func<App, EmbeddedServicesOptions> options) => _options = options;
+
+    public EmbeddedServices? Services { get; private set; }
+
+    public void Configure(App app)
+    {
+        CloseServices();
+        Services = EmbeddedServices.Start(_options(app));
+        ZentarraGame.Configure(app, Services.Game);
+    }
+
+    public void Dispose() => CloseServices();
+
+    private void CloseServices()
+    {
+        var old = Services;
+        Services = null;
+        old?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,28 @@
+using Zentarra.Engine.Input;
+using Zentarra.Engine;
+using Zentarra.Engine.Threading;
+using Zentarra.Engine.Timing;
+using Zentarra.Platform.Config;
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Local.Composition;
+
+public sealed class EmbeddedServicesOptions
+{
+    public required string DataDir { get; init; }
+    public required AppConfig Config { get; init; }
+    public required IClock Clock { get; init; }
+    public required IClipboard Clipboard { get; init; }
+    public ILog? Log { get; init; }
+    public PendingWork? PendingWork { get; init; }
+    /// <summary>Called when the game asks to quit.</summary>
+    public Action? Quit { get; init; }
+    /// <summary>Password hashing work factor; lowered only by tests.</summary>
+    public int? PasswordHashIterations { get; init; }
+    /// <summary>Show reminders through the desktop's notify-send as well as in the game.</summary>
+    public bool DesktopNotifications { get; init; } = true;
+    /// <summary>Write the default settings, policy, rewards and other documents the first time.</summary>
+    public bool SeedDefaults { get; init; } = true;
+    /// <summary>Wraps the store the game sees (tests put the fault injector here).</summary>
+    public Func<IDocumentStore, IDocumentStore>? WrapStore { get; init; }
+}
