@@ -41,13 +41,12 @@ internal sealed class InputRouter
         if (f.Wheel != 0 && hit != null)
         {
             var list = hit.Node.GetComponentInParent<ScrollList>();
-            if (list != null && list.IsActiveAndEnabled) Guard(() => list.ScrollBy(f.Wheel), list);
+            if (list != null && list.IsActiveAndEnabled) Guard(static (l, d) => l.ScrollBy(d), list, f.Wheel);
         }
 
         if (Focused != null && (f.Keys.Count > 0 || f.Typed.Length > 0))
         {
-            var input = Focused;
-            Guard(() => input.HandleKeyboard(f), input);
+            Guard(static (input, frame) => input.HandleKeyboard(frame), Focused, f);
         }
     }
 
@@ -60,29 +59,24 @@ internal sealed class InputRouter
         if (_scrollCandidate is { IsActiveAndEnabled: false }) _scrollCandidate = null;
         if (Focused != null && !ReferenceEquals(target, Focused)) Blur();
         if (target is TextInput ti) Focus(ti);
-        if (target != null) Guard(() => target.OnPointerDown(info), target);
+        if (target != null) Guard(static (t, e) => t.OnPointerDown(e), target, info);
     }
 
     private void Drag(Vec2 p, PointerInfo info)
     {
         if (_scrolling)
         {
-            var list = _scrollCandidate!;
-            float dy = _lastPos.Y - p.Y;
-            Guard(() => list.ScrollBy(dy), list);
+            Guard(static (l, d) => l.ScrollBy(d), _scrollCandidate!, _lastPos.Y - p.Y);
         }
         else if (Pressed is Slider or TextInput)
         {
-            var w = Pressed;
-            Guard(() => w.OnPointerDrag(info), w);
+            Guard(static (w, e) => w.OnPointerDrag(e), Pressed, info);
         }
         else if (_scrollCandidate != null && MathF.Abs(p.Y - _pressPos.Y) > DragThreshold)
         {
             _scrolling = true;
             Pressed = null;
-            var list = _scrollCandidate;
-            float dy = _pressPos.Y - p.Y;
-            Guard(() => list.ScrollBy(dy), list);
+            Guard(static (l, d) => l.ScrollBy(d), _scrollCandidate, _pressPos.Y - p.Y);
         }
         _lastPos = p;
     }
@@ -95,9 +89,9 @@ internal sealed class InputRouter
         _scrolling = false;
         _scrollCandidate = null;
         if (pressed == null) return;
-        Guard(() => pressed.OnPointerUp(info), pressed);
+        Guard(static (w, e) => w.OnPointerUp(e), pressed, info);
         if (!wasScrolling && at != null && ReferenceEquals(target, pressed) && pressed.Interactable && pressed.IsActiveAndEnabled)
-            Guard(pressed.OnTap, pressed);
+            Guard(static (w, _) => w.OnTap(), pressed, 0);
     }
 
     public void Focus(TextInput input)
@@ -105,7 +99,7 @@ internal sealed class InputRouter
         if (ReferenceEquals(Focused, input)) return;
         Blur();
         Focused = input;
-        Guard(input.GainFocus, input);
+        Guard(static (t, _) => t.GainFocus(), input, 0);
     }
 
     public void Blur()
@@ -113,7 +107,7 @@ internal sealed class InputRouter
         var f = Focused;
         if (f == null) return;
         Focused = null;
-        Guard(f.LoseFocus, f);
+        Guard(static (t, _) => t.LoseFocus(), f, 0);
     }
 
     /// <summary>Moves keyboard focus to the next editable input in tree order, wrapping around.</summary>
@@ -141,9 +135,9 @@ internal sealed class InputRouter
         return subtree != null && (ReferenceEquals(w.Node, subtree) || w.Node.IsDescendantOf(subtree));
     }
 
-    private void Guard(Action call, Widget w)
+    private void Guard<TWidget, TArg>(Action<TWidget, TArg> call, TWidget w, TArg arg) where TWidget : Widget
     {
-        try { call(); }
+        try { call(w, arg); }
         catch (Exception ex) { _app.Log.Error($"Input handling of {w} failed", ex); }
     }
 }

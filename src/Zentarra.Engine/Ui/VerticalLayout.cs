@@ -25,8 +25,10 @@ public sealed class VerticalLayout : Component, ILayoutController
         {
             float y = PaddingTop;
             int n = 0;
-            foreach (var c in Node.Children)
+            var children = Node.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                var c = children[i];
                 if (!c.ActiveSelf || c.DestroyRequested) continue;
                 if (n++ > 0) y += Spacing;
                 y += HeightOf(c);
