@@ -46,10 +46,15 @@ public static class AdminApp
         try
         {
             var (command, globals, help) = SplitGlobals(args, out json);
-            if (help || command.Count == 0 || command[0] == "help")
+            if (help || (command.Count > 0 && command[0] == "help"))
             {
                 output.WriteLine(Usage);
-                return help || (command.Count > 0 && command[0] == "help") ? ExitCodes.Ok : ExitCodes.Usage;
+                return ExitCodes.Ok;
+            }
+            if (command.Count == 0)
+            {
+                Report(error, json, "Give a command.", Usage);
+                return ExitCodes.Usage;
             }
             var config = AppConfigLoader.Load(environment: environment, args: globals.Config);
             var dataDir = DataFolder.Resolve(globals.DataDir, environment, config.DataDir);
