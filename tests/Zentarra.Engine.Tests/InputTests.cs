@@ -207,4 +207,31 @@ public class InputTests
         Assert.Single(clicks);
         Assert.Contains("No node named 'missing'", Assert.Throws<InteractionException>(() => host.TapId("missing")).Message);
     }
+
+    [Fact]
+    public void Widgets_made_by_the_builders_take_taps_through_their_captions()
+    {
+        Toggle? toggle = null;
+        Animation.Animator? dialog = null;
+        using var host = TestApp.Launch((root, app) =>
+        {
+            toggle = root.AddToggle("soundToggle", "Sound", isOn: true);
+            toggle.Node.Place(20, 20, 500, 64);
+            var panel = root.AddPanel("successDialog", app.Theme);
+            panel.Node.Place(0, 0, 540, 400);
+            dialog = panel.Node.AddComponent<Animation.Animator>(a => a.AsDialog("showPopUp"));
+            panel.Node.AddButton("successButton", "OK", () => dialog!.SetTrigger("resetState")).Node.StretchBottom(20, 64, 40, 40);
+        });
+        host.TapText("Sound");
+        Assert.False(toggle!.IsOn);
+        Assert.False(host.IsVisible("OK"));
+
+        dialog!.SetTrigger("showPopUp");
+        Assert.True(host.RunUntil(() => dialog.CurrentState == "Shown" && !dialog.IsInTransition, TimeSpan.FromSeconds(1)));
+        Assert.Throws<InteractionException>(() => host.TapText("Sound"));
+        host.TapText("OK");
+        Assert.True(host.RunUntil(() => !host.IsVisible("OK"), TimeSpan.FromSeconds(1)));
+        host.TapText("Sound");
+        Assert.True(toggle.IsOn);
+    }
 }
