@@ -1,4 +1,5 @@
-using System.Threading;
+using System.Runtime.InteropServices;
+using Zentarra.Desktop.Rendering;
 using Zentarra.Engine;
 using Zentarra.Engine.Rendering;
 
@@ -16,6 +17,12 @@ public sealed class GameLoop
     private readonly ILog _log;
     private readonly DrawList _list = new();
     private readonly FramePacer _pacer = new();
+    private readonly FrameMemory _shown = new();
+    private volatile bool _stopRequested;
+    private double _lastPresent = double.NegativeInfinity;
+
+    /// <summary>Longest time an unchanged picture goes without being drawn again (a window uncovered on a desktop without a compositor needs it).</summary>
+    public const double RepaintInterval = 2.0;
 
     public GameLoop(GameWindow window, App app, ILog log)
     {
@@ -28,15 +35,19 @@ public sealed class GameLoop
     /// <returns>The process exit code.</returns>
     public int Run(string? screenshotFile = null, double screenshotAfter = 0)
     {
+        // A terminal's Ctrl+C or a session ending closes the game as the window's close button does.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         double last = _window.Now;
         double started = last;
         _pacer.Invalidate();
-        while (!_window.CloseRequested && !_app.QuitRequested)
+        while (!_window.CloseRequested && !_app.QuitRequested && !_stopRequested)
         {
             var (focus, minimized) = _window.TakeStateChanges();
-            if (focus is bool f) { _app.NotifyFocus(f); _pacer.Invalidate(); }
-            if (minimized is bool m) { _app.NotifyPause(m); _pacer.Invalidate(); }
-            if (_window.Input.TakeActivity() || _window.WasResized) _pacer.Invalidate();
+            if (focus is bool f) { _app.NotifyFocus(f); Repaint(); }
+            if (minimized is bool m) { _app.NotifyPause(m); Repaint(); }
+            if (_window.WasResized) Repaint();
+            if (_window.Input.TakeActivity()) _pacer.Invalidate();
 
             double now = _window.Now;
             bool screenshotDue = screenshotFile is not null && now - started >= screenshotAfter;
@@ -62,9 +73,21 @@ public sealed class GameLoop
             else
             {
                 _app.Render(_list);
+                bool unchanged = !screenshotDue && _shown.IsSame(_list) && _window.Now - _lastPresent < RepaintInterval;
                 try
                 {
-                    _window.Present(_list, screenshotDue ? screenshotFile : null);
+                    if (unchanged)
+                    {
+                        // Stands in for the display's pace, which drawing would have waited for.
+                        Thread.Sleep(TimeSpan.FromSeconds(FramePacer.PollInterval));
+                        _window.Poll();
+                    }
+                    else
+                    {
+                        _window.Present(_list, screenshotDue ? screenshotFile : null);
+                        _shown.Remember(_list);
+                        _lastPresent = _window.Now;
+                    }
                 }
                 catch (InvalidOperationException ex) when (screenshotDue)
                 {
@@ -80,6 +103,18 @@ public sealed class GameLoop
             _pacer.FrameRan(_window.Now, _app.IsAnimating, _app.NextWakeIn, WallFraction());
         }
         return 0;
+    }
+
+    private void Repaint()
+    {
+        _shown.Forget();
+        _pacer.Invalidate();
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopRequested = true;
     }
 
     private double WallFraction()

@@ -33,7 +33,8 @@ public sealed class GameWindow : IDisposable
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _reportFirstFrame = reportFirstFrame;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint
+        Multisampled = GraphicsProbe.WantMultisampling();
+        Raylib.SetConfigFlags((Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint
             | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -60,6 +61,8 @@ public sealed class GameWindow : IDisposable
         Input = new RaylibInput();
     }
 
+    /// <summary>Whether multisampling was asked for (soft edges are drawn either way).</summary>
+    public bool Multisampled { get; }
     public ITextMeasurer Measurer { get; }
     public RaylibClipboard Clipboard { get; }
     public RaylibAudioOutput Audio { get; }

@@ -8,7 +8,7 @@ namespace Zentarra.Desktop.Text;
 /// The window's type: one face (and its bold, used for large headings) rasterised at the pixel
 /// sizes the current window scale needs. Sizes are taken from a ladder a few percent apart, so a
 /// label that pulses or a window being dragged larger reuses atlases instead of making one per
-/// frame; atlases not drawn with for a while are unloaded. Widths always come from one large
+/// frame; the least recently used atlases are unloaded. Widths always come from one large
 /// reference rasterisation, so layout in canvas units does not depend on the window size.
 /// </summary>
 public sealed class FontSet : IDisposable
@@ -90,15 +90,14 @@ public sealed class FontSet : IDisposable
         private readonly byte[]? _file;
         private readonly string _extension;
         private readonly Dictionary<int, (Font Font, long LastUse)> _atlases = new();
-        private readonly Font _reference;
+        private readonly Font _builtIn;
 
-        private Face(byte[]? file, string extension, Font reference)
+        private Face(byte[]? file, string extension, IGlyphMetrics metrics, Font builtIn = default)
         {
             _file = file;
             _extension = extension;
-            _reference = reference;
-            // The built-in font is drawn with a pixel between glyphs that its advances leave out.
-            Metrics = new FontMetrics(reference, file is null ? 1 : 0);
+            _builtIn = builtIn;
+            Metrics = metrics;
         }
 
         public bool IsBuiltIn => _file is null;
@@ -107,41 +106,31 @@ public sealed class FontSet : IDisposable
         public static Face? Load(string? path, ILog log)
         {
             if (path is null) return null;
-            try
-            {
-                byte[] bytes = File.ReadAllBytes(path);
-                string ext = Path.GetExtension(path).ToLowerInvariant();
-                var font = Raylib.LoadFontFromMemory(ext, bytes, ReferenceSize, Codepoints, Codepoints.Length);
-                if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
-                {
-                    log.Warn($"The font '{path}' could not be read; falling back.");
-                    return null;
-                }
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new Face(bytes, ext, font);
-            }
-            catch (IOException ex)
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 log.Warn($"The font '{path}' could not be read: {ex.Message}");
                 return null;
             }
-            catch (UnauthorizedAccessException ex)
+            var metrics = FontMetrics.FromFile(bytes);
+            if (metrics is null)
             {
-                log.Warn($"The font '{path}' could not be read: {ex.Message}");
+                log.Warn($"The font '{path}' could not be read; falling back.");
                 return null;
             }
+            return new Face(bytes, Path.GetExtension(path).ToLowerInvariant(), metrics);
         }
 
         public static Face BuiltIn()
         {
             var font = Raylib.GetFontDefault();
-            return new Face(null, "", font);
+            return new Face(null, "", FontMetrics.FromFont(font), font);
         }
 
         public Font AtlasFor(int size, long use, ILog log)
         {
-            if (_file is null) return _reference;
-            if (size == ReferenceSize) return _reference;
+            if (_file is null) return _builtIn;
             if (_atlases.TryGetValue(size, out var entry))
             {
                 _atlases[size] = (entry.Font, use);
@@ -150,12 +139,23 @@ public sealed class FontSet : IDisposable
             var font = Raylib.LoadFontFromMemory(_extension, _file, size, Codepoints, Codepoints.Length);
             if (!Raylib.IsFontValid(font))
             {
-                log.Warn($"A {size}px font atlas could not be made; using the reference size.");
-                return _reference;
+                log.Warn($"A {size}px font atlas could not be made; using the built-in font.");
+                return Raylib.GetFontDefault();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(font);
             _atlases[size] = (font, use);
             return font;
+        }
+
+        // Drawing needs only the atlas texture; the per-glyph copies kept beside it are dead weight.
+        private static unsafe void DropGlyphImages(Font font)
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         }
 
         public void Trim(int keep)
@@ -172,28 +172,49 @@ public sealed class FontSet : IDisposable
         {
             foreach (var entry in _atlases.Values) Raylib.UnloadFont(entry.Font);
             _atlases.Clear();
-            if (_file is not null) Raylib.UnloadFont(_reference);
         }
     }
 
-    /// <summary>Advances read once from the reference atlas, as fractions of the font size.</summary>
+    /// <summary>Advances as fractions of the font size, read once from a large rasterisation that is then thrown away.</summary>
     private sealed class FontMetrics : IGlyphMetrics
     {
         private readonly Dictionary<int, float> _advance = new();
         private readonly float _fallback;
 
-        public unsafe FontMetrics(Font font, float extraPixels)
+        private FontMetrics(Dictionary<int, float> advance)
         {
-            float size = font.BaseSize > 0 ? font.BaseSize : 10;
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                GlyphInfo g = font.Glyphs[i];
-                float adv = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width) + extraPixels;
-                _advance[g.Value] = adv / size;
-            }
+            _advance = advance;
             _fallback = _advance.TryGetValue('?', out float q) ? q : 0.5f;
         }
 
         public float Advance(int codepoint) => _advance.TryGetValue(codepoint, out float a) ? a : _fallback;
+
+        public static unsafe FontMetrics? FromFile(byte[] file)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* cps = Codepoints)
+                glyphs = Raylib.LoadFontData(data, file.Length, ReferenceSize, cps, Codepoints.Length, FontType.Default);
+            if (glyphs is null) return null;
+            var advance = new Dictionary<int, float>(Codepoints.Length);
+            for (int i = 0; i < Codepoints.Length; i++)
+                advance[glyphs[i].Value] = glyphs[i].AdvanceX / (float)ReferenceSize;
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            return new FontMetrics(advance);
+        }
+
+        public static unsafe FontMetrics FromFont(Font font)
+        {
+            float size = font.BaseSize > 0 ? font.BaseSize : 10;
+            var advance = new Dictionary<int, float>(font.GlyphCount);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                GlyphInfo g = font.Glyphs[i];
+                // The built-in font is drawn with a pixel between glyphs that its advances leave out.
+                float adv = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width) + 1;
+                advance[g.Value] = adv / size;
+            }
+            return new FontMetrics(advance);
+        }
     }
 }
