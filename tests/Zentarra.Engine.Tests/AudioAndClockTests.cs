@@ -65,4 +65,14 @@ public class AudioAndClockTests
         Assert.Equal(draws, Enumerable.Range(0, 50).Select(_ => r2.Range(50, 500)));
         Assert.All(draws, d => Assert.InRange(d, 50, 499));
     }
+
+    [Fact]
+    public void Packaged_texts_are_read_by_their_path_and_a_missing_one_is_named()
+    {
+        var asm = typeof(AudioAndClockTests).Assembly;
+        Assert.Contains("Türkiye", Resources.TextResources.Load(asm, "Jsons/countryCodes"));
+        Assert.Contains("\"TR\"", Resources.TextResources.Load(asm, "Jsons/countryCodes.json"));
+        var ex = Assert.Throws<FileNotFoundException>(() => Resources.TextResources.Load(asm, "Jsons/missing"));
+        Assert.Contains("Jsons/missing", ex.Message);
+    }
 }

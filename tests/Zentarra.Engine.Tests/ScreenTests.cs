@@ -157,4 +157,20 @@ public class ScreenTests
     {
         public Label? Title;
     }
+
+    [Fact]
+    public void A_first_screen_that_moves_on_while_waking_hands_over_cleanly()
+    {
+        var calls = new List<string>();
+        using var host = TestApp.Launch(null,
+            ("Consent", (root, app) =>
+            {
+                root.AddChild("gate").AddComponent<Recorder>(r => { r.Calls = calls; r.Id = "gate"; });
+                root.AddComponent<Probe>(p => p.OnAwake = x => x.App.LoadScreen("Login"));
+            }),
+            ("Login", (root, app) => root.AddChild("form").AddComponent<Recorder>(r => { r.Calls = calls; r.Id = "form"; })));
+        Assert.Equal("Login", host.App.CurrentScreen);
+        host.Step();
+        Assert.Equal(new[] { "gate:Awake", "gate:OnEnable", "gate:OnDisable", "gate:OnDestroy", "form:Awake", "form:OnEnable", "form:Start", "form:Update" }, calls);
+    }
 }

@@ -19,6 +19,8 @@ public sealed class SoundChannel : Component
     public void Play(string clip)
     {
         ArgumentException.ThrowIfNullOrEmpty(clip);
+        // A sound asked for after its screen closed has nowhere to play.
+        if (IsDestroyed || Node?.App == null) return;
         _output ??= App.Audio;
         _output.Play(EnsureOpen(), clip, Volume);
     }

@@ -31,6 +31,7 @@ public sealed class App
     private string? _pendingScreen;
     private int _building;
     private bool _inFrame;
+    private bool _switching;
 
     public App(AppServices services)
     {
@@ -92,13 +93,21 @@ public sealed class App
     {
         ThrowIfShutDown();
         Screens.Get(name);
-        if (_inFrame) { _pendingScreen = name; return; }
+        // During a frame, or while another screen is being set up, the switch waits for the end of that work.
+        if (_inFrame || _switching) { _pendingScreen = name; return; }
         using var _ = EnterMainThread();
         SwitchScreen(name);
         RunDeferredWork();
     }
 
     private void SwitchScreen(string name)
+    {
+        _switching = true;
+        try { SwitchScreenNow(name); }
+        finally { _switching = false; }
+    }
+
+    private void SwitchScreenNow(string name)
     {
         var build = Screens.Get(name);
         var old = ScreenRoot;
