@@ -1,3 +1,4 @@
+using Zentarra.Engine.Threading;
 using Zentarra.Platform.Database;
 
 namespace Zentarra.Local.Store;
@@ -14,15 +15,29 @@ public sealed class SqliteDocumentStore : IDocumentStore
     private readonly StoreDatabase _db;
     private readonly StoreWriter _writer;
     private readonly ChangeDispatcher _dispatcher;
+    private readonly PendingWork? _pendingWork;
     private readonly Action<Task>? _track;
     private int _disposed;
 
     /// <param name="dataFolder">Folder holding the database file; created when missing.</param>
     /// <param name="options">Poll interval, lock wait, commit clock, read-only mode.</param>
-    /// <param name="trackWork">Told of every operation in flight (the headless host waits for them).</param>
-    public SqliteDocumentStore(string dataFolder, SqliteStoreOptions? options = null, Action<Task>? trackWork = null)
+    /// <param name="pendingWork">Registers every operation in flight, so the headless host waits for it;
+    /// the tasks handed back are the tracked ones, whose continuations are queued before the work counts as done.</param>
+    public SqliteDocumentStore(string dataFolder, SqliteStoreOptions? options = null, PendingWork? pendingWork = null)
+        : this(dataFolder, options, pendingWork, null)
+    {
+    }
+
+    /// <summary>Tells <paramref name="trackWork"/> of every operation in flight; prefer the <see cref="PendingWork"/> form.</summary>
+    public SqliteDocumentStore(string dataFolder, SqliteStoreOptions? options, Action<Task>? trackWork)
+        : this(dataFolder, options, null, trackWork)
+    {
+    }
+
+    private SqliteDocumentStore(string dataFolder, SqliteStoreOptions? options, PendingWork? pendingWork, Action<Task>? trackWork)
     {
         options ??= new SqliteStoreOptions();
+        _pendingWork = pendingWork;
         _track = trackWork;
         _db = new StoreDatabase(dataFolder, options);
         using (var connection = _db.Open())
@@ -181,12 +196,16 @@ public sealed class SqliteDocumentStore : IDocumentStore
 
     private Task<T> Track<T>(Task<T> task)
     {
+        if (_pendingWork is not null)
+            return _pendingWork.Track(task);
         _track?.Invoke(task);
         return task;
     }
 
     private Task Track(Task task)
     {
+        if (_pendingWork is not null)
+            return _pendingWork.Track(task);
         _track?.Invoke(task);
         return task;
     }
