@@ -488,7 +488,8 @@ public sealed class App
             foreach (var a in _animators) if (a.IsActiveAndEnabled && a.IsMoving) return true;
             if (_input.Pressed != null || _input.IsDragging) return true;
             if (!MainThread.IsEmpty) return true;
-            foreach (var r in Roots()) if (AnyNeedsRedraw(r)) return true;
+            if (ScreenRoot != null && AnyNeedsRedraw(ScreenRoot)) return true;
+            for (int i = 0; i < _kept.Count; i++) if (AnyNeedsRedraw(_kept[i])) return true;
             return false;
         }
     }
@@ -497,7 +498,8 @@ public sealed class App
     {
         if (!n.ActiveSelf) return false;
         foreach (var w in n.WidgetList) if (w.IsActiveAndEnabled && w.NeedsRedraw) return true;
-        foreach (var c in n.Children) if (AnyNeedsRedraw(c)) return true;
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) if (AnyNeedsRedraw(children[i])) return true;
         return false;
     }
 

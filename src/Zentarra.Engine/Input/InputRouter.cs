@@ -27,7 +27,7 @@ internal sealed class InputRouter
 
     public void Process(InputFrame f)
     {
-        Forget(null);
+        Forget(null, afterLayout: true);
         Widget? hit = f.Pointer is Vec2 at ? _app.HitTest(at) : null;
         var target = App.ClickTargetFor(hit?.Node);
         var info = new PointerInfo(f.Pointer ?? _lastPos, f.Shift, f.Ctrl);
@@ -120,12 +120,13 @@ internal sealed class InputRouter
     }
 
     /// <summary>Drops references to widgets that are gone or inactive (under <paramref name="subtree"/>, or anywhere when null).</summary>
-    public void Forget(Node? subtree)
+    public void Forget(Node? subtree, bool afterLayout = false)
     {
         if (Gone(Hovered, subtree)) Hovered = null;
         if (Gone(Pressed, subtree)) Pressed = null;
         if (_scrollCandidate != null && Gone(_scrollCandidate, subtree)) { _scrollCandidate = null; _scrolling = false; }
-        if (Focused != null && Gone(Focused, subtree)) Blur();
+        // A field that faded or was hidden away stops taking keys.
+        if (Focused != null && (Gone(Focused, subtree) || afterLayout && !Focused.Node.IsShown)) Blur();
     }
 
     private static bool Gone(Widget? w, Node? subtree)
