@@ -63,7 +63,9 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 CopyToClipboard = options.Clipboard.SetText,
                 Log = options.Log,
             });
-            var http = new DesktopHttpClient(options.PendingWork);
+            // Web requests stay untracked: a slow server must let the app's clock run, so that
+            // time-outs measured on it fire.
+            var http = new DesktopHttpClient();
             var game = new GameServices
             {
                 Config = config,
