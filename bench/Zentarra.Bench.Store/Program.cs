@@ -81,11 +81,11 @@ static async Task<List<double>> ListenerInProcess(SqliteDocumentStore store, int
 
 static async Task<List<double>> ListenerAcrossProcesses(SqliteDocumentStore store, string folder, int runs)
 {
-    var arrivals = new BlockingCollection<(long Sent, long At)>();
+    var arrivals = new BlockingCollection<(long Sent, long Index, long At)>();
     using var subscription = store.Listen("users/remote", s =>
     {
         if (s.Exists)
-            arrivals.Add((s.GetLong("sent"), Stopwatch.GetTimestamp()));
+            arrivals.Add((s.GetLong("sent"), s.GetLong("i"), Stopwatch.GetTimestamp()));
     });
     var self = Environment.ProcessPath!;
     var startInfo = new ProcessStartInfo(self) { RedirectStandardError = true };
@@ -94,13 +94,16 @@ static async Task<List<double>> ListenerAcrossProcesses(SqliteDocumentStore stor
     foreach (var a in new[] { "--writer", folder, runs.ToString() })
         startInfo.ArgumentList.Add(a);
     using var writer = Process.Start(startInfo)!;
+    // Writes landing between two polls reach the listener as one snapshot of the latest state.
     var times = new List<double>();
-    while (times.Count < runs)
+    var last = -1L;
+    while (last < runs - 1)
     {
         if (!arrivals.TryTake(out var arrival, TimeSpan.FromSeconds(10)))
             throw new TimeoutException($"no change from the other process ({(writer.HasExited ? "exited with " + writer.ExitCode : "still running")}): "
                 + (writer.HasExited ? writer.StandardError.ReadToEnd() : ""));
         times.Add(Ms(arrival.Sent, arrival.At));
+        last = arrival.Index;
     }
     await writer.WaitForExitAsync();
     return times;
