@@ -1,4 +1,18 @@
+using Zentarra.Desktop.Composition;
 using Zentarra.Desktop.Hosting;
-using Zentarra.Desktop.Screens;
+using Zentarra.Local.Config;
 
-return DesktopEntry.Run(args, _ => new DesktopGame(WelcomeScreen.Configure));
+return DesktopEntry.Run(args, options =>
+{
+    try
+    {
+        return GameComposition.Compose(options, args);
+    }
+    catch (Exception e) when (e is AppConfigException or DataFolderException)
+    {
+        // Nothing can be stored without a data folder or a readable configuration: the window
+        // opens only to say so.
+        Console.Error.WriteLine(e.Message);
+        return new DesktopGame(app => Zentarra.ZentarraGame.ShowStartupProblem(app, e.Message));
+    }
+});

@@ -21,7 +21,7 @@ public static class ZentarraGame
         SharedState.ResetAll();
         User.instance = null;
         GameServices.Current = services;
-        ApplyLook(app.Theme);
+        app.Theme = Ui.WidgetTheme.Create();
         if (services.OnFrame is { } work) ServicePump.Install(app, work);
         foreach (var screen in Screens)
             app.Screens.Register(screen.Name, screen.Build);
@@ -29,26 +29,16 @@ public static class ZentarraGame
             app.LoadScreen(firstScreen);
     }
 
-    // The engine's widget defaults take the game's night-sky palette.
-    private static void ApplyLook(Engine.Ui.Theme theme)
+    /// <summary>
+    /// When the services cannot start (a damaged or locked database, a data folder that cannot be
+    /// made), the window still opens and says what is wrong, naming the file.
+    /// </summary>
+    public static void ShowStartupProblem(App app, string message)
     {
-        theme.BackgroundTop = Ui.Theme.SkyTop;
-        theme.BackgroundBottom = Ui.Theme.SkyBottom;
-        theme.Surface = Ui.Theme.Card;
-        theme.SurfaceRaised = Ui.Theme.CardRaised;
-        theme.Shadow = Ui.Theme.CardShadow;
-        theme.Scrim = Ui.Theme.Scrim;
-        theme.Primary = Ui.Theme.Gold;
-        theme.OnPrimary = Ui.Theme.OnGold;
-        theme.Text = Ui.Theme.Text;
-        theme.TextMuted = Ui.Theme.TextDim;
-        theme.Danger = Ui.Theme.Negative;
-        theme.Success = Ui.Theme.Positive;
-        theme.Disabled = Ui.Theme.Disabled;
-        theme.Focus = Ui.Theme.Gold;
-        theme.FontSmall = Ui.Theme.FontSmall;
-        theme.FontMedium = Ui.Theme.FontMedium;
-        theme.FontLarge = Ui.Theme.FontLarge;
+        ArgumentNullException.ThrowIfNull(app);
+        app.Theme = Ui.WidgetTheme.Create();
+        app.Screens.Register(StartupProblemScreen.Name, (root, a) => StartupProblemScreen.Build(root, a, message));
+        app.LoadScreen(StartupProblemScreen.Name);
     }
 
     private static IReadOnlyList<IScreen> DiscoverScreens()

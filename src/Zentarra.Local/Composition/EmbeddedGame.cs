@@ -18,7 +18,17 @@ public sealed class EmbeddedGame : IDisposable
     public void Configure(App app)
     {
         CloseServices();
-        Services = EmbeddedServices.Start(_options(app));
+        try
+        {
+            Services = EmbeddedServices.Start(_options(app));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A damaged or locked database must not take the window down: say what is wrong.
+            app.Log.Error("The game's services could not start", e);
+            ZentarraGame.ShowStartupProblem(app, e.Message);
+            return;
+        }
         ZentarraGame.Configure(app, Services.Game);
     }
 

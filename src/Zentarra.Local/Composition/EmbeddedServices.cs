@@ -39,8 +39,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDir = options.DataDir;
-        var track = options.PendingWork is { } pending ? (Action<Task>)(t => pending.Track(t)) : null;
-        var store = new SqliteDocumentStore(dataDir, new SqliteStoreOptions { Time = new ClockTimeProvider(options.Clock) }, track);
+        var store = new SqliteDocumentStore(dataDir, new SqliteStoreOptions { Time = new ClockTimeProvider(options.Clock) }, options.PendingWork);
         try
         {
             var (config, endpoint) = TimeEndpoint.StartIfUnconfigured(options.Config with { DataDir = dataDir }, options.Clock, options.Log);
