@@ -1,0 +1,76 @@
+using Zentarra.Engine;
+using Zentarra.Engine.Ui;
+
+namespace Zentarra.Cloud.Notifications;
+
+/// <summary>
+/// The notifications screen: loads the operators' messages, lists one row per message and marks
+/// them all seen. The loaded list is shared with the main screen's badge.
+/// </summary>
+public sealed class NotificationController : Component
+{
+    /// <summary>The messages of the latest load, newest first; lives for the whole run.</summary>
+    public static readonly List<MyNotifications> data = new();
+
+    /// <summary>Where the message rows are added.</summary>
+    public Node parent = null!;
+
+    /// <summary>One message row; its second child (index 1) holds the text label.</summary>
+    public Node notificationItem = null!;
+
+    /// <summary>Shown when a load finished with no messages.</summary>
+    public Node? emptyText;
+
+    /// <summary>Lays out one row for its text; the screen sets it so rows fit their message.</summary>
+    public Action<Node, MyNotifications, bool>? styleRow;
+
+    /// <summary>The last load's outcome: null while loading or after a failed load.</summary>
+    public int? lastLoadNewCount { get; private set; }
+
+    /// <summary>Completes when the load started at creation has listed its rows.</summary>
+    public Task? loading { get; private set; }
+
+    static NotificationController() => SharedState.Register(data.Clear);
+
+    protected override void Start() => loading = ListenNotification();
+
+    /// <summary>Loads the messages, then lists them and marks them seen; a failed load lists nothing.</summary>
+    public async Task ListenNotification()
+    {
+        var preferences = App.Preferences;
+        var log = App.Log;
+        var unreadBefore = new HashSet<string>(StringComparer.Ordinal);
+        var count = await NotificationFeed.Load(preferences, log);
+        if (count == null || IsDestroyed) return;
+        foreach (var m in data)
+            if (preferences.GetString(m.id) == NotificationFeed.UnRead) unreadBefore.Add(m.id);
+        lastLoadNewCount = count;
+        InitNotficaitions(unreadBefore);
+        ReadNotifications();
+    }
+
+    /// <summary>Adds one row per loaded message under <see cref="parent"/>, with "title\nbody".</summary>
+    public void InitNotficaitions() => InitNotficaitions(null);
+
+    private void InitNotficaitions(ISet<string>? unread)
+    {
+        foreach (var message in data)
+        {
+            var row = Node.Instantiate(notificationItem, parent);
+            row.SetActive(true);
+            var label = row.GetChild(1).Require<Label>();
+            label.Text = string.Format("{0}\n{1}", message.title, message.body);
+            styleRow?.Invoke(row, message, unread?.Contains(message.id) == true);
+        }
+        emptyText?.SetActive(data.Count == 0);
+    }
+
+    /// <summary>Marks every loaded message with a seen-state entry as "Read".</summary>
+    public void ReadNotifications() => NotificationFeed.ReadNotifications(App.Preferences);
+
+    /// <summary>Back to the main screen.</summary>
+    public void GoToMainScene()
+    {
+        if (App.Screens.Contains(NotificationsScreen.MainScene)) App.LoadScreen(NotificationsScreen.MainScene);
+    }
+}

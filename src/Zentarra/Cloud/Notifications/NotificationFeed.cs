@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text.Json;
+using Zentarra.Engine;
+using Zentarra.Engine.Preferences;
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Cloud.Notifications;
+
+/// <summary>
+/// Loading the operators' messages into the shared <see cref="NotificationController.data"/>, with
+/// each message's seen state kept in local preferences under its document id.
+/// </summary>
+public static class NotificationFeed
+{
+    public const string Collection = "notifications";
+    /// <summary>Seen state of a message loaded but not yet marked seen.</summary>
+    public const string UnRead = "unRead";
+    public const string Read = "Read";
+
+    private static int _generation;
+
+    static NotificationFeed() => SharedState.Register(() => Interlocked.Increment(ref _generation));
+
+    /// <summary>
+    /// Empties <see cref="NotificationController.data"/> and fills it newest first. Gives the number of
+    /// seen-state entries created as "unRead" (messages this device had never loaded), or null when the
+    /// read failed or a message lacks its title or body; the messages before that one stay loaded.
+    /// </summary>
+    public static async Task<int?> Load(IPreferences preferences, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentNullException.ThrowIfNull(log);
+        var data = NotificationController.data;
+        data.Clear();
+        // A newer load owns the list; an older one finishing later must not add to it twice.
+        var generation = Interlocked.Increment(ref _generation);
+
+        IReadOnlyList<DocumentSnapshot> documents;
+        try
+        {
+            documents = await GameServices.Current.Db.GetCollectionAsync(Collection, new CollectionQuery("date", Descending: true));
+        }
+        catch (Exception e) when (e is DocumentStoreException or InvalidOperationException or IOException)
+        {
+            log.Error("Notifications could not be read: " + e.Message);
+            return null;
+        }
+
+        if (generation != Volatile.Read(ref _generation)) return null;
+        var created = 0;
+        foreach (var doc in documents)
+        {
+            if (!TryText(doc, "title", out var title) || !TryText(doc, "body", out var body))
+            {
+                log.Warn($"Notification {doc.Id} has no title or body; loading stops there.");
+                return null;
+            }
+            data.Add(new MyNotifications(doc.Id, title, body));
+            if (!preferences.HasKey(doc.Id))
+            {
+                preferences.SetString(doc.Id, UnRead);
+                created++;
+            }
+        }
+        return created;
+    }
+
+    /// <summary>Marks every loaded message that has a seen-state entry as "Read".</summary>
+    public static void ReadNotifications(IPreferences preferences)
+    {
+        foreach (var message in NotificationController.data)
+            if (preferences.HasKey(message.id)) preferences.SetString(message.id, Read);
+    }
+
+    /// <summary>How many loaded messages are still "unRead".</summary>
+    public static int CountUnread(IPreferences preferences) =>
+        NotificationController.data.Count(m => preferences.GetString(m.id) == UnRead);
+
+    // Operators may store any value; its text form is what the player reads.
+    private static bool TryText(DocumentSnapshot doc, string field, out string text)
+    {
+        text = "";
+        if (!doc.Fields.TryGetValue(field, out var value) || value is null) return false;
+        text = value switch
+        {
+            string s => s,
+            bool b => b ? "True" : "False",
+            long l => l.ToString(CultureInfo.InvariantCulture),
+            double d => d.ToString("R", CultureInfo.InvariantCulture),
+            DateTimeOffset t => t.ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture),
+            _ => JsonSerializer.Serialize(DocumentJson.ToJsonNode(value)),
+        };
+        return true;
+    }
+}

@@ -1,0 +1,124 @@
+using Zentarra.Engine;
+using Zentarra.Engine.Rendering;
+using Zentarra.Engine.Ui;
+using Zentarra.Ui;
+using Theme = Zentarra.Ui.Theme;
+
+namespace Zentarra.Cloud.Notifications;
+
+/// <summary>The notifications screen: the operators' messages, newest first, on cards.</summary>
+public sealed class NotificationsScreen : IScreen
+{
+    public const string ScreenName = "Notifications";
+    public const string MainScene = "MainScene";
+
+    private const float RowPadding = 18;
+    private const float MinRowHeight = 96;
+    private const float MarkWidth = 64;
+
+    public string Name => ScreenName;
+
+    public void Build(Node root, App app)
+    {
+        root.AddChild("sky").Stretch().AddComponent<ArtView>(v => v.Paint = (list, r, _) => NightSky.Draw(list, r));
+
+        var back = root.AddChild(nameof(NotificationController.GoToMainScene)).Place(Theme.Padding, 28, 64, 64);
+        var backButton = back.AddComponent<Button>(b =>
+        {
+            b.Style = ButtonStyle.Secondary;
+            b.CornerRadius = 32;
+        });
+        back.AddChild("arrow").Stretch().AddComponent<ArtView>(v => v.Paint = DrawBackArrow);
+
+        root.AddChild("title").Place(104, 28, 332, 64).AddComponent<Label>(l =>
+        {
+            l.Text = "Notifications";
+            l.FontSize = 36;
+            l.Color = Theme.Gold;
+        });
+        root.AddChild("fox").Place(540 - Theme.Padding - 64, 28, 64, 64)
+            .AddComponent<ArtView>(v => v.Paint = (list, r, a) => FoxArt.Draw(list, r, a, happy: true));
+
+        var listNode = root.AddChild("notificationList").Stretch(Theme.Padding, 116, Theme.Padding, Theme.Padding);
+        var scroll = listNode.AddComponent<ScrollList>();
+        var content = scroll.Content;
+        var layout = content.Require<VerticalLayout>();
+        layout.Spacing = 14;
+        layout.PaddingTop = 6;
+        layout.PaddingBottom = 12;
+
+        var empty = root.AddChild("emptyText").PlaceCentered(440, 300, 0, -40);
+        empty.AddChild("sleepyFox").PlaceCentered(160, 160, 0, -70)
+            .AddComponent<ArtView>(v => v.Paint = (list, r, a) => FoxArt.Draw(list, r, a * 0.9f));
+        empty.AddChild("message").StretchBottom(40, 80).AddComponent<Label>(l =>
+        {
+            l.Text = "No notifications yet.\nNews from us will show up here.";
+            l.Wrap = true;
+            l.Color = Theme.TextDim;
+            l.FontSize = Theme.FontSmall;
+        });
+        empty.SetActive(false);
+
+        var template = BuildRowTemplate(root);
+
+        root.AddChild(nameof(LocalNotController)).AddComponent<LocalNotController>();
+        var controller = root.AddChild(nameof(NotificationController)).AddComponent<NotificationController>(c =>
+        {
+            c.parent = content;
+            c.notificationItem = template;
+            c.emptyText = empty;
+            c.styleRow = (row, message, isNew) => StyleRow(app, row, isNew);
+        });
+        backButton.OnClick.AddListener(controller.GoToMainScene);
+    }
+
+    // Child order matters: the text label must be the row's second child.
+    private static Node BuildRowTemplate(Node root)
+    {
+        var row = root.AddChild("notificationItem");
+        row.Place(0, 0, 492, MinRowHeight);
+        row.AddChild("card").Stretch().AddComponent<ArtView>(v => v.Paint = (list, r, a) => CardArt.Draw(list, r, a));
+        row.AddChild("text").Stretch(RowPadding, RowPadding, RowPadding + MarkWidth, RowPadding).AddComponent<Label>(l =>
+        {
+            l.Align = TextAlign.Left;
+            l.VerticalAlign = VerticalAlign.Top;
+            l.Wrap = true;
+            l.FontSize = Theme.FontSmall;
+            l.Color = Theme.Text;
+        });
+        var mark = row.AddChild("newMark");
+        mark.AnchorMin = new Vec2(1, 0);
+        mark.AnchorMax = new Vec2(1, 0);
+        mark.OffsetMin = new Vec2(-RowPadding - MarkWidth + 8, RowPadding);
+        mark.OffsetMax = new Vec2(-RowPadding, RowPadding + 28);
+        mark.AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
+        {
+            list.Rect(r, Theme.Gold.WithAlpha(a), Theme.GoldDeep.WithAlpha(a), r.H / 2);
+            list.Text(r, "NEW", 16, Theme.OnGold.WithAlpha(a), TextAlign.Center);
+        });
+        mark.SetActive(false);
+        row.SetActive(false);
+        return row;
+    }
+
+    // A row grows with its message so long texts are never cut.
+    private static void StyleRow(App app, Node row, bool isNew)
+    {
+        var label = row.GetChild(1).Require<Label>();
+        var width = 492 - 2 * RowPadding - MarkWidth;
+        var size = label.FontSize ?? Theme.FontSmall;
+        var lines = Math.Max(1, TextLayout.CountLines(app.TextMeasurer, label.Text, size, width));
+        var height = Math.Max(MinRowHeight, lines * size * 1.25f + 2 * RowPadding);
+        row.OffsetMax = new Vec2(row.OffsetMax.X, row.OffsetMin.Y + height);
+        row.GetChild(2).SetActive(isNew);
+    }
+
+    private static void DrawBackArrow(DrawList list, Rect r, float alpha)
+    {
+        var c = Theme.Text.WithAlpha(alpha);
+        var mid = r.Center;
+        float s = r.W * 0.18f;
+        list.Line(new Vec2(mid.X + s * 0.6f, mid.Y - s), new Vec2(mid.X - s * 0.6f, mid.Y), 4, c);
+        list.Line(new Vec2(mid.X - s * 0.6f, mid.Y), new Vec2(mid.X + s * 0.6f, mid.Y + s), 4, c);
+    }
+}
