@@ -61,14 +61,19 @@ public static class ClipSynth
 
     private static Buffer FoxYip(bool twoLevels)
     {
-        var b = new Buffer(twoLevels ? 0.62f : 0.36f, 0.5f);
-        b.Glide(0, 0.14f, 620, 980, attack: 0.01f, decay: 0.06f);
-        b.Glide(0.16f, 0.16f, 740, 1180, attack: 0.01f, decay: 0.07f);
-        if (twoLevels)
+        if (!twoLevels)
         {
-            b.Glide(0.34f, 0.24f, 880, 1480, attack: 0.01f, decay: 0.1f);
-            b.Bell(0.36f, 0.25f, G6, decay: 0.08f, level: 0.3f);
+            var one = new Buffer(0.36f, 0.5f);
+            one.Glide(0, 0.14f, 620, 980, attack: 0.01f, decay: 0.06f);
+            one.Glide(0.16f, 0.16f, 740, 1180, attack: 0.01f, decay: 0.07f);
+            return one;
         }
+        // The second level yips higher, three times, and ends on a sparkle.
+        var b = new Buffer(0.66f, 0.5f);
+        b.Glide(0, 0.11f, 820, 1240, attack: 0.008f, decay: 0.05f);
+        b.Glide(0.13f, 0.11f, 930, 1400, attack: 0.008f, decay: 0.05f);
+        b.Glide(0.26f, 0.2f, 1040, 1660, attack: 0.008f, decay: 0.09f);
+        b.Bell(0.3f, 0.34f, G6, decay: 0.09f, level: 0.3f);
         return b;
     }
 

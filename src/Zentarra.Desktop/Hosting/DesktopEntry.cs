@@ -90,6 +90,12 @@ public static class DesktopEntry
             try
             {
                 game.Configure(app);
+                if (app.CurrentScreen is null)
+                {
+                    // A window with nothing in it looks like a hang; show the welcome screen and say why.
+                    log.Warn("The game loaded no first screen; showing the welcome screen.");
+                    Screens.WelcomeScreen.Configure(app);
+                }
                 return new GameLoop(window, app, log).Run(options.ScreenshotFile, options.ScreenshotAfter);
             }
             finally

@@ -32,6 +32,11 @@ public sealed class GameWindow : IDisposable
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _reportFirstFrame = reportFirstFrame;
+        // The window library crashes rather than fails when there is no display to open on.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display (DISPLAY is not set); run under a desktop session or xvfb-run, or use --headless --flow");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Multisampled = GraphicsProbe.WantMultisampling();
         Raylib.SetConfigFlags((Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint

@@ -1,0 +1,19 @@
+#!/bin/sh
+# Builds the window program in Release and measures it under a virtual X server:
+# start-up to the first frame, resident memory and idle CPU (medians of several runs),
+# then the whole cold start (process start to exit after the first frame) with farm-bench.
+set -e
+here=$(cd "$(dirname "$0")" && pwd)
+root=$(cd "$here/../.." && pwd)
+art=${ART:-/tmp/art-bench-desktop}
+dotnet build "$here/Zentarra.Bench.Desktop.csproj" -c Release --artifacts-path "$art" -v q -nologo
+out="$art/bin/Zentarra.Bench.Desktop/release"
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$out/Zentarra.Bench.Desktop.dll" "$@"
+if command -v farm-bench >/dev/null 2>&1; then
+  echo
+  echo "cold start to first frame and exit (whole process, farm-bench):"
+  shot=$(mktemp -d)
+  farm-bench -n 5 --timeout 300 -- xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet "$out/Zentarra.Desktop.dll" --screenshot "$shot/cold.png" --after 0 --data-dir "$shot/data"
+  rm -rf "$shot"
+fi
