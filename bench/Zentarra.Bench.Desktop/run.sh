@@ -8,7 +8,8 @@ root=$(cd "$here/../.." && pwd)
 art=${ART:-/tmp/art-bench-desktop}
 dotnet build "$here/Zentarra.Bench.Desktop.csproj" -c Release --artifacts-path "$art" -v q -nologo
 out="$art/bin/Zentarra.Bench.Desktop/release"
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$out/Zentarra.Bench.Desktop.dll" "$@"
+status=0
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$out/Zentarra.Bench.Desktop.dll" "$@" || status=$?
 if command -v farm-bench >/dev/null 2>&1; then
   echo
   echo "cold start to first frame and exit (whole process, farm-bench):"
@@ -17,3 +18,4 @@ if command -v farm-bench >/dev/null 2>&1; then
     dotnet "$out/Zentarra.Desktop.dll" --screenshot "$shot/cold.png" --after 0 --data-dir "$shot/data"
   rm -rf "$shot"
 fi
+exit $status
