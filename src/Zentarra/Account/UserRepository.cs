@@ -1,0 +1,143 @@
+using Zentarra.Engine;
+using Zentarra.Platform.Auth;
+using Zentarra.Platform.Database;
+using Zentarra.Platform.Device;
+
+namespace Zentarra.Account;
+
+/// <summary>
+/// The player's document in <c>users</c> as the sign-in path uses it: load into the shared
+/// <see cref="User"/>, register this device, the full update, creation and the daily-reward write.
+/// Stateless; each controller that needs it makes its own.
+/// </summary>
+public sealed class UserRepository
+{
+    public const string UsersCollection = "users";
+
+    private readonly IAuthService _auth;
+    private readonly IDeviceServices _device;
+    private readonly ILog _log;
+
+    public UserRepository(GameServices services, ILog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        db = services.Db;
+        _auth = services.Auth;
+        _device = services.Device;
+        _log = log ?? NullLog.Instance;
+    }
+
+    /// <summary>The database's default instance.</summary>
+    public IDocumentStore db { get; }
+
+    /// <summary>
+    /// Reads the signed-in account's document into the shared record (none when it does not exist
+    /// or nobody is signed in); writes it back when this device or the advertising id was missing.
+    /// </summary>
+    public async Task<User?> GetUserDocument()
+    {
+        var uid = _auth.CurrentUser?.Uid;
+        if (uid == null) return null;
+        var snapshot = await db.GetAsync(PathOf(uid));
+        if (!snapshot.Exists) return null;
+        var record = User.FromJson(DocumentJson.ToJson(snapshot.Fields));
+        if (GetIds(record)) await UpdateUser(record);
+        return record;
+    }
+
+    /// <summary>Whether a document exists for <paramref name="userId"/>.</summary>
+    public async Task<bool> HasUserDocument(string userId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        return (await db.GetAsync(PathOf(userId))).Exists;
+    }
+
+    /// <summary>
+    /// Adds this device to the record when missing, and asks for the advertising id when the record
+    /// has none (stored in this record when the answer comes). True when a full update is due.
+    /// </summary>
+    public bool GetIds(User user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        bool changed = false;
+        var deviceId = _device.DeviceId;
+        if (user.deviceIds.Count == 0 || !user.deviceIds.Contains(deviceId))
+        {
+            user.deviceIds.Add(deviceId);
+            changed = true;
+        }
+        if (user.advertisementId == "")
+        {
+            _ = FillAdvertisingId(user);
+            return true;
+        }
+        return changed;
+    }
+
+    private async Task FillAdvertisingId(User user)
+    {
+        try
+        {
+            var answer = await _device.RequestAdvertisingIdAsync();
+            user.advertisementId = answer.AdvertisingId;
+        }
+        catch (Exception e)
+        {
+            _log.Warn("Advertising id request failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Writes the record's full-update keys into the signed-in account's document; fails when it does not exist.</summary>
+    public async Task<User> UpdateUser(User theUser)
+    {
+        ArgumentNullException.ThrowIfNull(theUser);
+        await db.UpdateAsync(SignedInPath(), theUser.ToDictionary());
+        return theUser;
+    }
+
+    /// <summary>Writes the daily-reward claim times and the balance.</summary>
+    public async Task<User> UpdateDailyReward(User theUser)
+    {
+        ArgumentNullException.ThrowIfNull(theUser);
+        await db.UpdateAsync(SignedInPath(), new Dictionary<string, object?>
+        {
+            ["dailyRewardClaimTimeByGame"] = new Dictionary<string, string?>(theUser.DailyRewardTimeByGame),
+            ["totalPoints"] = theUser.TotalPoints,
+        });
+        return theUser;
+    }
+
+    /// <summary>Replaces the document of <c>user.UserId</c> with a new player's 16 keys.</summary>
+    public Task CreatePlayer(User user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        ArgumentException.ThrowIfNullOrEmpty(user.UserId, nameof(user.UserId));
+        return db.SetAsync(PathOf(user.UserId), NewPlayerFields(user));
+    }
+
+    /// <summary>The keys a new player's document starts with, in the order they are written.</summary>
+    public static OrderedDictionary<string, object?> NewPlayerFields(User user) => new()
+    {
+        ["registerDate"] = user.RegisterDate,
+        ["email"] = user.Email?.ToLowerInvariant(),
+        ["userId"] = user.UserId,
+        ["isBlocked"] = false,
+        ["verifiedPhone"] = true,
+        ["fullname"] = "",
+        ["ip"] = user.ip,
+        ["deviceIds"] = new List<string>(user.deviceIds),
+        ["advertisementId"] = user.advertisementId,
+        ["phoneNumber"] = user.PhoneNumber,
+        ["totalPoints"] = "0",
+        ["hourluSpinAdLength"] = (long)user.hourluSpinAdLength,
+        ["bonusSpinAdLenght"] = (long)user.bonusSpinAdLenght,
+        ["lastCashOutTime"] = user.lastCashOutTime,
+        ["referenceMail"] = user.referenceMail,
+        ["countPerInvite"] = (long?)user.countPerInvite,
+    };
+
+    public static string PathOf(string userId) => DocumentPath.Combine(UsersCollection, userId);
+
+    private string SignedInPath() =>
+        PathOf(_auth.CurrentUser?.Uid ?? throw new InvalidOperationException("No account is signed in."));
+}
