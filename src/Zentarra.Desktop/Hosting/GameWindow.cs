@@ -37,7 +37,8 @@ public sealed class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display (DISPLAY is not set); run under a desktop session or xvfb-run, or use --headless --flow");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own chatter (glyph sizes, context details) is not for players; problems reach our log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Multisampled = GraphicsProbe.WantMultisampling();
         Raylib.SetConfigFlags((Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint
             | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
@@ -81,16 +82,16 @@ public sealed class GameWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool IsMinimized => _minimized;
 
-    /// <summary>The canvas placement in framebuffer pixels.</summary>
-    public Letterbox Box => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    /// <summary>The canvas placement in window units (what the library draws and reports the mouse in).</summary>
+    public Letterbox Box => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>Framebuffer pixels per window unit (the mouse reports window units).</summary>
-    public float PixelRatio
+    /// <summary>Device pixels per window unit: above one on high-DPI displays.</summary>
+    public static float Dpi
     {
         get
         {
-            int sw = Raylib.GetScreenWidth();
-            return sw > 0 ? Raylib.GetRenderWidth() / (float)sw : 1f;
+            float d = Raylib.GetWindowScaleDPI().X;
+            return d > 0 && float.IsFinite(d) ? d : 1f;
         }
     }
 
@@ -102,7 +103,7 @@ public sealed class GameWindow : IDisposable
     }
 
     // Exactly once per poll: press flags stay set until the next poll and would count twice.
-    private void Collect() => Input.Collect(Box, PixelRatio);
+    private void Collect() => Input.Collect(Box);
 
     /// <summary>Reports focus and minimise changes since the last call.</summary>
     public (bool? Focus, bool? Minimized) TakeStateChanges()
@@ -121,7 +122,7 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.BeginDrawing();
         var box = Box;
-        _renderer.Draw(list, box, Raylib.GetRenderHeight(), Now);
+        _renderer.Draw(list, box, Dpi, Now);
         Exception? failure = null;
         if (screenshot is not null)
         {

@@ -4,7 +4,7 @@ namespace Zentarra.Desktop.Hosting;
 
 /// <summary>
 /// Fits the fixed portrait canvas into the window, centred, keeping its shape; the rest of
-/// the window is bars. Screen units are the window's pixels.
+/// the window is bars. Screen units are the window's units (device pixels unless the display is high-DPI).
 /// </summary>
 public readonly record struct Letterbox
 {

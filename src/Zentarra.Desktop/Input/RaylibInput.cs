@@ -45,14 +45,13 @@ public sealed class RaylibInput
         return any;
     }
 
-    /// <param name="box">The canvas placement in framebuffer pixels.</param>
-    /// <param name="pixelsPerScreenUnit">Framebuffer pixels per window unit (above one on high-DPI displays).</param>
-    public void Collect(Letterbox box, float pixelsPerScreenUnit)
+    /// <param name="box">The canvas placement in window units, which the mouse position is in.</param>
+    public void Collect(Letterbox box)
     {
         var f = Pending;
         var mouse = Raylib.GetMousePosition();
         Vec2? pointer = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left)
-            ? box.ToCanvas(new Vec2(mouse.X * pixelsPerScreenUnit, mouse.Y * pixelsPerScreenUnit))
+            ? box.ToCanvas(new Vec2(mouse.X, mouse.Y))
             : null;
         if (pointer != _lastPointer) { HasActivity = true; _lastPointer = pointer; }
         f.Pointer = pointer;

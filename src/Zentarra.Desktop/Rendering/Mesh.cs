@@ -22,8 +22,9 @@ public readonly record struct ColorRamp(Color Top, Color Bottom, float Y, float 
 
 /// <summary>
 /// Turns shapes into triangles, with a one-pixel fringe that fades to transparent along every
-/// edge so that curves look smooth with or without multisampling. Pure geometry in window pixels;
-/// the renderer hands the triangles to the graphics library.
+/// edge so that curves look smooth with or without multisampling. Pure geometry in window units
+/// (<see cref="PixelSize"/> of them per device pixel); the renderer hands the triangles to the
+/// graphics library.
 /// </summary>
 public sealed class Mesh
 {
@@ -37,17 +38,20 @@ public sealed class Mesh
     private int _contourCount;
 
     public int Count { get; private set; }
+
+    /// <summary>Window units per device pixel: below one on high-DPI displays.</summary>
+    public float PixelSize { get; set; } = 1f;
     public ReadOnlySpan<MeshVertex> Vertices => _vertices.AsSpan(0, Count);
 
     public void Clear() => Count = 0;
 
     // ---- contours ----
 
-    /// <summary>Segments for an arc of <paramref name="radius"/> pixels over <paramref name="turns"/> of a full circle.</summary>
-    public static int Segments(float radius, float turns)
+    /// <summary>Segments for an arc of <paramref name="radius"/> over <paramref name="turns"/> of a full circle.</summary>
+    public static int Segments(float radius, float turns, float pixelSize = 1f)
     {
-        // About one segment per two and a half pixels of arc.
-        float n = MathF.Ceiling(2 * MathF.PI * MathF.Max(radius, 0) * turns / 2.5f);
+        // About one segment per two and a half device pixels of arc.
+        float n = MathF.Ceiling(2 * MathF.PI * MathF.Max(radius, 0) / pixelSize * turns / 2.5f);
         int min = turns >= 1 ? 12 : 2;
         return (int)Math.Clamp(n, min, turns >= 1 ? 256 : 64);
     }
@@ -64,7 +68,7 @@ public sealed class Mesh
             AddPoint(new Vec2(r.X, r.Bottom));
             return;
         }
-        int n = Segments(radius, 0.25f);
+        int n = Segments(radius, 0.25f, PixelSize);
         Arc(new Vec2(r.Right - radius, r.Y + radius), radius, -MathF.PI / 2, 0, n);
         Arc(new Vec2(r.Right - radius, r.Bottom - radius), radius, 0, MathF.PI / 2, n);
         Arc(new Vec2(r.X + radius, r.Bottom - radius), radius, MathF.PI / 2, MathF.PI, n);
@@ -74,7 +78,7 @@ public sealed class Mesh
     public void ContourCircle(Vec2 center, float radius)
     {
         _contourCount = 0;
-        int n = Segments(radius, 1);
+        int n = Segments(radius, 1, PixelSize);
         for (int i = 0; i < n; i++)
         {
             float a = 2 * MathF.PI * i / n;
@@ -127,9 +131,10 @@ public sealed class Mesh
 
     // ---- filling and stroking the current contour ----
 
-    /// <summary>Fills the current (convex) contour, fading over <paramref name="fringe"/> pixels at the edge.</summary>
-    public void Fill(ColorRamp ramp, float fringe = Fringe)
+    /// <summary>Fills the current (convex) contour, fading over <paramref name="fringe"/> units at the edge (a device pixel unless given).</summary>
+    public void Fill(ColorRamp ramp, float? fringeWidth = null)
     {
+        float fringe = fringeWidth ?? Fringe * PixelSize;
         int n = CloseContour();
         if (n < 3) return;
         ComputeNormals(n);
@@ -145,14 +150,15 @@ public sealed class Mesh
         }
     }
 
-    /// <summary>Strokes the current closed contour with a band of <paramref name="thickness"/> pixels centred on it.</summary>
-    public void Stroke(Color color, float thickness, float fringe = Fringe)
+    /// <summary>Strokes the current closed contour with a band of <paramref name="thickness"/> units centred on it.</summary>
+    public void Stroke(Color color, float thickness, float? fringeWidth = null)
     {
+        float fringe = fringeWidth ?? Fringe * PixelSize;
         int n = CloseContour();
         if (n < 2 || thickness <= 0) return;
         ComputeNormals(n);
         // A band thinner than a pixel is drawn a pixel wide and fainter, which reads the same.
-        if (thickness < 1) { color = color.WithAlpha(thickness); thickness = 1; }
+        if (thickness < PixelSize) { color = color.WithAlpha(thickness / PixelSize); thickness = PixelSize; }
         var ramp = ColorRamp.Solid(color);
         float half = thickness / 2, f = fringe / 2;
         float solid = MathF.Max(0, half - f);

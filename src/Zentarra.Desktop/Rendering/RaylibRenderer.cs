@@ -11,7 +11,9 @@ namespace Zentarra.Desktop.Rendering;
 /// <summary>
 /// Replays a frame's draw list with the graphics library, straight at window resolution: every
 /// canvas coordinate goes through the letterbox transform, shapes are tessellated with a soft
-/// edge, text is drawn glyph by glyph from atlases rasterised at the scaled size.
+/// edge one device pixel wide, text is drawn glyph by glyph from atlases rasterised at the
+/// scaled size in device pixels. Coordinates are the library's window units, which it maps to
+/// device pixels on high-DPI displays.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
@@ -22,7 +24,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Stack<Rect> _clips = new();
     private readonly Vec2[] _triangle = new Vec2[3];
     private Letterbox _box;
-    private int _framebufferHeight;
+    private float _dpi = 1;
     private double _now;
 
     public RaylibRenderer(FontSet fonts, TextureCache textures)
@@ -35,15 +37,15 @@ public sealed class RaylibRenderer : IDisposable
     public Color BarColor { get; set; } = new(6, 5, 18);
 
     /// <summary>Draws <paramref name="list"/>; call between BeginDrawing and EndDrawing.</summary>
-    /// <param name="box">The canvas placement, in framebuffer pixels.</param>
+    /// <param name="box">The canvas placement, in window units.</param>
+    /// <param name="dpi">Device pixels per window unit.</param>
     /// <param name="now">Host seconds, for unloading images that went unused.</param>
-    public void Draw(DrawList list, Letterbox box, int framebufferHeight, double now)
+    public void Draw(DrawList list, Letterbox box, float dpi, double now)
     {
         _box = box;
-        _framebufferHeight = framebufferHeight;
+        _dpi = dpi > 0 && float.IsFinite(dpi) ? dpi : 1;
+        _mesh.PixelSize = 1 / _dpi;
         _now = now;
-        // Work in framebuffer pixels whatever scale the library applied for the display.
-        Rlgl.LoadIdentity();
         Raylib.ClearBackground(ToRl(BarColor));
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
@@ -68,8 +70,7 @@ public sealed class RaylibRenderer : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         _textures.Sweep(now);
         _fonts.Trim();
@@ -87,7 +88,7 @@ public sealed class RaylibRenderer : IDisposable
         float radius = c.Radius * S;
         _mesh.ContourRoundedRect(r, radius);
         // Square rects sit on whole pixels; a fringe would only soften their edges.
-        _mesh.Fill(new ColorRamp(c.Color, c.Color2, r.Y, r.H), radius < 0.5f ? 0 : Mesh.Fringe);
+        _mesh.Fill(new ColorRamp(c.Color, c.Color2, r.Y, r.H), radius * _dpi < 0.5f ? 0 : null);
         Flush();
     }
 
@@ -136,7 +137,8 @@ public sealed class RaylibRenderer : IDisposable
         if (c.Color.A == 0) return;
         float t = MathF.Max(c.Thickness, 0) * S;
         var color = c.Color;
-        if (t < 1) { color = color.WithAlpha(MathF.Max(t, 0.2f)); t = 1; }
+        float pixel = 1 / _dpi;
+        if (t < pixel) { color = color.WithAlpha(MathF.Max(t / pixel, 0.2f)); t = pixel; }
         _mesh.ContourLine(_box.ToScreen(c.P1), _box.ToScreen(c.P2), t);
         _mesh.Fill(ColorRamp.Solid(color));
         Flush();
@@ -172,7 +174,8 @@ public sealed class RaylibRenderer : IDisposable
         float fs = c.FontSize;
         var metrics = _fonts.MetricsFor(fs);
         TextLayout.Layout(text, fs, c.Bounds, c.Align, c.Wrap, metrics, _lines);
-        float pixelSize = fs * S;
+        float drawSize = fs * S;
+        float pixelSize = drawSize * _dpi;
         var color = ToRl(c.Color);
         // The glyph box is one font size tall, centred in the taller line.
         float boxOffset = fs * (TextLayout.LineHeight - 1) / 2;
@@ -186,8 +189,9 @@ public sealed class RaylibRenderer : IDisposable
                 if (cp != ' ')
                 {
                     var p = _box.ToScreen(new Vec2(x, line.Y + boxOffset));
-                    // Whole pixels keep glyphs crisp.
-                    _fonts.DrawGlyph(cp, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), pixelSize, color, fs);
+                    // Whole device pixels keep glyphs crisp.
+                    var at = new Vector2(MathF.Round(p.X * _dpi) / _dpi, MathF.Round(p.Y * _dpi) / _dpi);
+                    _fonts.DrawGlyph(cp, at, drawSize, pixelSize, color, fs);
                 }
                 x += metrics.Advance(cp) * fs;
             }
@@ -217,13 +221,12 @@ public sealed class RaylibRenderer : IDisposable
         ApplyScissor(_clips.Peek());
     }
 
-    private void ApplyScissor(Rect r)
+    // The library flushes the batch and scales the rectangle to device pixels itself.
+    private static void ApplyScissor(Rect r)
     {
-        Rlgl.DrawRenderBatchActive();
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, _framebufferHeight - (y + h), w, h);
+        Raylib.BeginScissorMode(x, y, w, h);
     }
 
     internal static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);

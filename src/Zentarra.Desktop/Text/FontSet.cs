@@ -51,12 +51,14 @@ public sealed class FontSet : IDisposable
 
     public IGlyphMetrics MetricsFor(float fontSize) => FaceFor(fontSize).Metrics;
 
-    /// <summary>Draws one glyph with its top-left line box at <paramref name="position"/> (window pixels).</summary>
-    public void DrawGlyph(int codepoint, Vector2 position, float pixelSize, Raylib_cs.Color color, float canvasFontSize)
+    /// <summary>Draws one glyph with its line box's top-left corner at <paramref name="position"/>.</summary>
+    /// <param name="drawSize">Font size in window units.</param>
+    /// <param name="pixelSize">The same size in device pixels, which picks the atlas.</param>
+    public void DrawGlyph(int codepoint, Vector2 position, float drawSize, float pixelSize, Raylib_cs.Color color, float canvasFontSize)
     {
         var face = FaceFor(canvasFontSize);
         var atlas = face.AtlasFor(LadderSize(pixelSize), ++_useCounter, _log);
-        Raylib.DrawTextCodepoint(atlas, codepoint, position, pixelSize, color);
+        Raylib.DrawTextCodepoint(atlas, codepoint, position, drawSize, color);
     }
 
     /// <summary>Unloads atlases that other sizes have pushed out of use.</summary>

@@ -50,7 +50,7 @@ public class MeshTests
     {
         var mesh = new Mesh();
         mesh.ContourRoundedRect(new Rect(0, 0, 100, 50), 0);
-        mesh.Fill(ColorRamp.Solid(Gold), fringe: 0);
+        mesh.Fill(ColorRamp.Solid(Gold), fringeWidth: 0);
         var (solid, fringe) = Areas(mesh);
         Assert.Equal(5000, solid, 0.5);
         Assert.Equal(0, fringe);
