@@ -16,6 +16,7 @@ public static class SettingController
     private static IDisposable? _listener;
     private static IDocumentStore? _listenedStore;
     private static string? _listenedPath;
+    private static bool _listenerFailed;
 
     static SettingController() => SharedState.Register(Reset);
 
@@ -29,7 +30,8 @@ public static class SettingController
 
     /// <summary>
     /// Starts listening to the settings document. Calling it again while listening to the same
-    /// document keeps the one listener: a second one would only deliver the same map again.
+    /// document keeps the one listener (a second one would only deliver the same map again),
+    /// unless that listener has reported a failure: then it is registered afresh.
     /// </summary>
     public static void ListenChanges(ILog? log = null)
     {
@@ -38,13 +40,17 @@ public static class SettingController
         log ??= DefaultLog();
         lock (Gate)
         {
-            if (_listener != null && ReferenceEquals(_listenedStore, services.Db) && _listenedPath == path)
+            if (_listener != null && !_listenerFailed && ReferenceEquals(_listenedStore, services.Db) && _listenedPath == path)
                 return;
             _listener?.Dispose();
             _listenedStore = services.Db;
             _listenedPath = path;
-            _listener = services.Db.Listen(path, snapshot => OnSnapshot(snapshot, log),
-                error => log.Error("Settings listener failed: " + error.Message));
+            _listenerFailed = false;
+            _listener = services.Db.Listen(path, snapshot => OnSnapshot(snapshot, log), error =>
+            {
+                _listenerFailed = true;
+                log.Error("Settings listener failed: " + error.Message);
+            });
         }
     }
 
@@ -57,6 +63,7 @@ public static class SettingController
             return;
         }
         var map = new Dictionary<string, object?>(snapshot.Fields, StringComparer.Ordinal);
+        _listenerFailed = false;
         log.Info("Settings received: " + DocumentJson.ToJson(map));
         settings = map;
         OnSettingsChanged?.Invoke();
@@ -76,6 +83,7 @@ public static class SettingController
             _listener = null;
             _listenedStore = null;
             _listenedPath = null;
+            _listenerFailed = false;
             settings = null;
             OnSettingsChanged = null;
         }

@@ -185,7 +185,8 @@ public sealed partial class FirebaseController
         _pointsWritesInFlight++;
         var path = UserDocumentPath(userId);
         var task = Issue(() => db.UpdateAsync(path, Fields("totalPoints", newTotal)));
-        App.PendingWork.Track(FollowPointsWriteAsync(task, path));
+        // The store tracks its own calls as pending work; this follow-up only runs after them.
+        _ = FollowPointsWriteAsync(task, path);
         return task;
     }
 

@@ -128,7 +128,8 @@ public sealed partial class FirebaseController : Component
     {
         if (string.IsNullOrEmpty(email))
             return;
-        App.PendingWork.Track(SendPasswordResetEmailAsync(email));
+        // The authentication service tracks its own request as pending work.
+        _ = SendPasswordResetEmailAsync(email);
     }
 
     private async Task SendPasswordResetEmailAsync(string email)

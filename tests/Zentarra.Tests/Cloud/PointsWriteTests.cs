@@ -1,0 +1,193 @@
+using System.Globalization;
+using Zentarra.Account;
+using Zentarra.Local.Faults;
+
+namespace Zentarra.Tests.Cloud;
+
+public class PointsWriteTests
+{
+    [Theory]
+    [InlineData("en-US", "1000", "250", "1250")]
+    [InlineData("de-DE", "1000", "250", "1250")]
+    [InlineData("tr-TR", "1000", "250", "1250")]
+    [InlineData("de-DE", "1000", "0.5", "1000.5")]
+    [InlineData("tr-TR", "9999", "1", "10000")]
+    [InlineData("de-DE", " 1,000 ", "250", "1250")]
+    [InlineData("en-US", "1000", "-300", "700")]
+    [InlineData("en-US", "1000", "300-", "700")]
+    public void SavePoints_stores_the_new_total_as_plain_text_and_raises_the_event_once_after_the_write(
+        string culture, string stored, string points, string expected)
+    {
+        using var _ = new CultureScope(culture);
+        using var game = new SignedInGame(stored);
+        var held = game.Game.Faults.HangNext(StoreOperation.Update);
+
+        game.Start(g => g.SavePoints(points));
+        game.Settle();
+
+        Assert.Equal(expected, User.instance!.TotalPoints);
+        Assert.Equal(0, game.PointChanges);
+
+        held.Release();
+        game.Pump(() => game.PointChanges > 0, "onPointChange");
+        game.Settle();
+
+        Assert.Equal(1, game.PointChanges);
+        Assert.Equal(expected, game.Stored().Fields["totalPoints"]);
+        Assert.True(game.Game.Host.Log.Contains("Update Done"));
+    }
+
+    [Theory]
+    [InlineData("1000", "-300", "700")]
+    [InlineData("1000", "300", "700")]
+    [InlineData("1000", "300.0", "700")]
+    [InlineData("100", "250", "-150")]
+    [InlineData("1,000", "1,000", "0")]
+    public void BetPoints_takes_the_stake_whatever_its_sign(string stored, string stake, string expected)
+    {
+        using var _ = new CultureScope("tr-TR");
+        using var game = new SignedInGame(stored);
+
+        game.Start(g => g.BetPoints(stake));
+        game.Pump(() => game.PointChanges > 0, "onPointChange");
+        game.Settle();
+
+        Assert.Equal(expected, game.Stored().Fields["totalPoints"]);
+        Assert.Equal(expected, User.instance!.TotalPoints);
+        Assert.Equal(1, game.PointChanges);
+        Assert.False(game.Game.Host.Log.Contains("Update Done"));
+    }
+
+    public static TheoryData<string, string, bool> Unreadable => new()
+    {
+        // stored total, amount, true = BetPoints
+        { "abc", "250", false },
+        { "", "250", false },
+        { "1000", "lots", false },
+        { "1000", "0,5", false },
+        { "1000", "1e3", false },
+        { "1000", "12.5", true },
+        { "1000.5", "100", true },
+        { "1000", "99999999999", true },
+        { "1000", "0,5", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_total_or_amount_that_is_not_a_number_ends_the_operation_before_any_write(string stored, string amount, bool bet)
+    {
+        using var _ = new CultureScope("de-DE");
+        using var game = new SignedInGame(stored);
+        var record = User.instance!;
+
+        game.Start(g => bet ? g.BetPoints(amount) : g.SavePoints(amount));
+        game.Settle();
+
+        Assert.Equal(0, game.Game.Faults.Calls(StoreOperation.Update));
+        Assert.Same(record, User.instance);
+        Assert.Equal(stored, record.TotalPoints);
+        Assert.Equal(0, game.PointChanges);
+        Assert.Equal(stored, game.Stored().Fields["totalPoints"]);
+    }
+
+    [Fact]
+    public void Two_points_operations_started_in_one_frame_add_up_and_the_later_write_carries_both()
+    {
+        using var game = new SignedInGame("1000");
+
+        game.OnMain(() =>
+        {
+            game.Caller.StartRoutine(game.Gateway.SavePoints("250"));
+            game.Caller.StartRoutine(game.Gateway.BetPoints("100"));
+        });
+        Assert.Equal("1150", User.instance!.TotalPoints);
+
+        game.Pump(() => game.PointChanges == 2, "both points events");
+        Assert.Equal("1150", game.Stored().Fields["totalPoints"]);
+    }
+
+    [Fact]
+    public void A_failed_points_write_logs_Update_Error_raises_nothing_and_puts_the_stored_total_back()
+    {
+        using var game = new SignedInGame("1000");
+        game.Game.Faults.FailNext(StoreOperation.Update);
+
+        game.Start(g => g.SavePoints("250"));
+        game.Pump(() => game.Game.Host.Log.Contains("Update Error"), "Update Error");
+        game.Pump(() => User.instance!.TotalPoints == "1000", "the balance to be put back");
+        game.Settle();
+
+        Assert.Equal(0, game.PointChanges);
+        Assert.False(game.Game.Host.Log.Contains("Update Done"));
+        Assert.Equal("1000", game.Stored().Fields["totalPoints"]);
+        Assert.Contains(game.Game.Host.Log.Errors, line => line.Contains("Injected Update failure"));
+    }
+
+    [Fact]
+    public void A_failed_write_followed_by_a_successful_one_keeps_what_the_later_write_stored()
+    {
+        using var game = new SignedInGame("1000");
+        game.Game.Faults.FailNext(StoreOperation.Update);
+
+        game.OnMain(() =>
+        {
+            game.Caller.StartRoutine(game.Gateway.SavePoints("250"));
+            game.Caller.StartRoutine(game.Gateway.SavePoints("100"));
+        });
+        game.Pump(() => game.PointChanges == 1, "the second write's event");
+        game.Settle(30);
+
+        Assert.Equal("1350", game.Stored().Fields["totalPoints"]);
+        Assert.Equal("1350", User.instance!.TotalPoints);
+        Assert.Equal(1, game.PointChanges);
+    }
+
+    [Fact]
+    public void A_routine_whose_screen_closes_mid_write_still_changes_the_document_but_logs_and_raises_nothing()
+    {
+        using var game = new SignedInGame("1000");
+        var held = game.Game.Faults.HangNext(StoreOperation.Update);
+
+        game.Start(g => g.SavePoints("250"));
+        game.App.LoadScreen(SignedInGame.OtherScreen);
+        game.Settle();
+        held.Release();
+        game.Pump(() => Equals(game.Stored().Fields["totalPoints"], "1250"), "the stored total");
+        game.Settle(30);
+
+        Assert.Same(game.Gateway, Zentarra.Cloud.FirebaseController.instance);
+        Assert.False(game.Game.Host.Log.Contains("Update Done"));
+        Assert.Equal(0, game.PointChanges);
+    }
+
+    [Fact]
+    public void Points_given_as_numbers_are_written_as_plain_digits_on_any_culture()
+    {
+        using var _ = new CultureScope("de-DE");
+        using var game = new SignedInGame("1000");
+
+        game.OnMain(() => game.Caller.StartRoutine(game.Gateway.SavePoints(1_250_000L)));
+        game.Pump(() => game.PointChanges == 1, "onPointChange");
+
+        Assert.Equal("1251000", game.Stored().Fields["totalPoints"]);
+    }
+}
+
+/// <summary>Sets the thread's culture for a test and puts it back.</summary>
+public sealed class CultureScope : IDisposable
+{
+    private readonly CultureInfo _culture, _ui;
+
+    public CultureScope(string name)
+    {
+        _culture = CultureInfo.CurrentCulture;
+        _ui = CultureInfo.CurrentUICulture;
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(name);
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        CultureInfo.CurrentUICulture = _ui;
+    }
+}
