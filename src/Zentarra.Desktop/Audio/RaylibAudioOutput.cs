@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Raylib_cs;
 using Zentarra.Engine;
@@ -11,10 +12,12 @@ namespace Zentarra.Desktop.Audio;
 /// no device it stays silent but still reports a clip as playing for its length, so the game
 /// behaves the same on a machine without speakers.
 /// </summary>
-public sealed class RaylibAudioOutput : IAudioOutput, INamedChannels, IDisposable
+public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<string, Sound> _sounds = new();
     private readonly Dictionary<string, double> _lengths = new();
+    // Synthesized off the main thread at start-up, so the first fanfare does not stall a frame.
+    private readonly ConcurrentDictionary<string, short[]> _pcm = new();
     private readonly Dictionary<int, Channel> _channels = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ILog _log;
@@ -26,13 +29,16 @@ public sealed class RaylibAudioOutput : IAudioOutput, INamedChannels, IDisposabl
         public readonly Dictionary<string, Sound> Aliases = new();
         public string? Current;
         public double EndsAt;
-        public string? Name;
     }
 
     /// <param name="openDevice">False to run silently without touching the audio library.</param>
     public RaylibAudioOutput(ILog log, bool openDevice)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _ = Task.Run(() =>
+        {
+            foreach (var clip in Clips.All) _pcm.TryAdd(clip, ClipSynth.Render(clip));
+        });
         if (!openDevice) return;
         Raylib.InitAudioDevice();
         HasDevice = Raylib.IsAudioDeviceReady();
@@ -46,11 +52,6 @@ public sealed class RaylibAudioOutput : IAudioOutput, INamedChannels, IDisposabl
         int id = ++_nextChannel;
         _channels[id] = new Channel();
         return id;
-    }
-
-    public void NameChannel(int channel, string name)
-    {
-        if (_channels.TryGetValue(channel, out var c)) c.Name = name;
     }
 
     public void Play(int channel, string clip, float volume = 1f)
@@ -113,7 +114,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, INamedChannels, IDisposabl
         if (_lengths.TryGetValue(clip, out double l)) return l;
         if (!HasDevice)
         {
-            l = ClipSynth.Render(clip).Length / (double)ClipSynth.SampleRate;
+            l = Pcm(clip).Length / (double)ClipSynth.SampleRate;
             _lengths[clip] = l;
             return l;
         }
@@ -124,7 +125,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, INamedChannels, IDisposabl
     private unsafe Sound SoundFor(string clip)
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
-        short[] pcm = ClipSynth.Render(clip);
+        short[] pcm = Pcm(clip);
         byte[] wav = WavEncoder.Encode(pcm, ClipSynth.SampleRate);
         Wave wave = Raylib.LoadWaveFromMemory(".wav", wav);
         sound = Raylib.LoadSoundFromWave(wave);
@@ -133,4 +134,6 @@ public sealed class RaylibAudioOutput : IAudioOutput, INamedChannels, IDisposabl
         _lengths[clip] = pcm.Length / (double)ClipSynth.SampleRate;
         return sound;
     }
+
+    private short[] Pcm(string clip) => _pcm.GetOrAdd(clip, ClipSynth.Render);
 }
