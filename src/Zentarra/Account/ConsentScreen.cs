@@ -22,7 +22,7 @@ public sealed class ConsentScreen : IScreen
         SignInLook.Text(panel, "consentTitle", "Your privacy matters", Theme.FontMedium + 6, Theme.Text).Node.StretchTop(28, 44, 28, 28);
         SignInLook.Text(panel, "consentText",
             "To keep your account, points and cash-outs safe, Zentarra stores your e-mail, your device and your game progress. "
-            + "We use them only to run the game and never sell them.",
+            + "We use them only to run the game.",
             Theme.FontSmall + 2, Theme.TextDim, wrap: true).Node.StretchTop(84, 170, 32, 32);
 
         var controller = root.AddChild("consent").AddComponent<UserConsentUIController>();

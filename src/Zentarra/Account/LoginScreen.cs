@@ -23,6 +23,9 @@ public sealed partial class LoginScreen : IScreen
 
     public void Build(Node root, App app)
     {
+        // The screen's root is named after the screen, which would make "Login" name two nodes:
+        // the sign-in button keeps the name.
+        root.Name = "LoginScreen";
         SignInLook.Sky(root);
         SignInLook.Fox(root, "fox", 118).PlaceAnchored(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 34, 118, 118);
         SignInLook.Text(root, "title", "Zentarra", Theme.FontLarge, Theme.Gold).Node.StretchTop(150, 54);
@@ -105,7 +108,7 @@ public sealed partial class LoginScreen : IScreen
     private static Node BuildPolicyPanel(Node root, LoginUIController controller, out Label policyText)
     {
         var card = SignInLook.Card(root, "policyPanel");
-        card.Stretch(CardInset, 70, CardInset, 40);
+        card.Stretch(CardInset, 28, CardInset, 36);
         SignInLook.Text(card, "policyTitle", "Privacy policy", Theme.FontMedium + 6, Theme.Gold).Node.StretchTop(22, 44, Inner, Inner);
         var scroll = card.AddChild("policyScroll").Stretch(24, 80, 24, 118).AddComponent<ScrollList>(s => s.CornerRadius = 12);
         policyText = SignInLook.Text(scroll.Content, "policyText", "The privacy policy is on its way...", PolicyTextSize, Theme.TextDim, TextAlign.Left, wrap: true);

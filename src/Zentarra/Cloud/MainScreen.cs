@@ -2,7 +2,6 @@ using Zentarra.Account;
 using Zentarra.Engine;
 using Zentarra.Engine.Rendering;
 using Zentarra.Games.Dialogs;
-using Zentarra.Ui;
 using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra.Cloud;
@@ -19,15 +18,13 @@ public sealed class MainScreen : IScreen
         SignInLook.Text(root, "title", "Zentarra", Theme.FontLarge, Theme.Gold).Node.StretchTop(282, 56);
 
         var card = SignInLook.Card(root, "accountCard");
-        card.StretchTop(380, 330, 36, 36);
+        card.StretchTop(380, 262, 36, 36);
         SignInLook.Text(card, "signedInAs", "Signed in as", Theme.FontSmall, Theme.TextDim).Node.StretchTop(26, 30, 24, 24);
         var email = SignInLook.Text(card, "emailText", "", Theme.FontMedium, Theme.Text);
         email.Node.StretchTop(58, 40, 24, 24);
         SignInLook.Text(card, "balanceCaption", "Your balance", Theme.FontSmall, Theme.TextDim).Node.StretchTop(124, 30, 24, 24);
         var points = SignInLook.Text(card, "pointsText", "0 PTS", Theme.FontLarge + 6, Theme.Gold);
         points.Node.StretchTop(156, 70, 24, 24);
-        card.AddChild("pointsGlow").StretchTop(236, 4, 120, 120)
-            .AddComponent<ArtView>(v => v.Paint = (list, r, a) => list.Rect(r, Theme.GoldSoft.WithAlpha(0.5f * a), 2));
 
         var controller = root.AddChild("MainScreenController").AddComponent<MainScreenController>();
         controller.emailText = email;
