@@ -25,25 +25,22 @@ public static class FoxArt
         Color earInner = Theme.FoxEarInner.WithAlpha(alpha);
 
         // Ears first so the head overlaps their base.
-        list.Triangle(f.P(0.14f, 0.50f), f.P(0.20f, 0.06f), f.P(0.50f, 0.30f), deep);
-        list.Triangle(f.P(0.86f, 0.50f), f.P(0.50f, 0.30f), f.P(0.80f, 0.06f), deep);
+        list.Triangle(f.P(0.18f, 0.46f), f.P(0.20f, 0.06f), f.P(0.50f, 0.30f), deep);
+        list.Triangle(f.P(0.82f, 0.46f), f.P(0.50f, 0.30f), f.P(0.80f, 0.06f), deep);
         list.Triangle(f.P(0.21f, 0.42f), f.P(0.235f, 0.15f), f.P(0.42f, 0.31f), earInner);
         list.Triangle(f.P(0.79f, 0.42f), f.P(0.58f, 0.31f), f.P(0.765f, 0.15f), earInner);
 
         // Head: a round crown with fluffy cheeks pointing out and down.
         list.Circle(f.P(0.5f, 0.50f), f.S(0.30f), orange);
-        list.Triangle(f.P(0.10f, 0.62f), f.P(0.24f, 0.36f), f.P(0.40f, 0.74f), orange);
-        list.Triangle(f.P(0.90f, 0.62f), f.P(0.60f, 0.74f), f.P(0.76f, 0.36f), orange);
+        list.Triangle(f.P(0.07f, 0.64f), f.P(0.26f, 0.36f), f.P(0.42f, 0.66f), orange);
+        list.Triangle(f.P(0.93f, 0.64f), f.P(0.58f, 0.66f), f.P(0.74f, 0.36f), orange);
 
-        // White cheeks and muzzle meeting in a pointed chin.
-        list.Circle(f.P(0.34f, 0.66f), f.S(0.14f), cream);
-        list.Circle(f.P(0.66f, 0.66f), f.S(0.14f), cream);
-        list.Triangle(f.P(0.22f, 0.70f), f.P(0.50f, 0.93f), f.P(0.78f, 0.70f), cream);
-        list.Triangle(f.P(0.10f, 0.62f), f.P(0.22f, 0.74f), f.P(0.28f, 0.60f), cream);
-        list.Triangle(f.P(0.90f, 0.62f), f.P(0.72f, 0.60f), f.P(0.78f, 0.74f), cream);
+        // A white jaw from cheek tip to cheek tip, meeting in a pointed chin.
+        list.Triangle(f.P(0.07f, 0.64f), f.P(0.50f, 0.57f), f.P(0.50f, 0.92f), cream);
+        list.Triangle(f.P(0.93f, 0.64f), f.P(0.50f, 0.92f), f.P(0.50f, 0.57f), cream);
         // The orange blaze running down between the eyes to the nose.
-        list.Triangle(f.P(0.36f, 0.50f), f.P(0.50f, 0.80f), f.P(0.64f, 0.50f), orange);
-        list.Circle(f.P(0.5f, 0.52f), f.S(0.14f), orange);
+        list.Triangle(f.P(0.37f, 0.50f), f.P(0.50f, 0.80f), f.P(0.63f, 0.50f), orange);
+        list.Circle(f.P(0.5f, 0.50f), f.S(0.13f), orange);
 
         if (happy)
         {
