@@ -44,6 +44,22 @@ internal static class SignInKit
         return uid;
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, bounded in real time: a loopback web request runs
+    /// on real time while the virtual clock does not wait for it.
+    /// </summary>
+    public static void WaitReal(GameHarness game, Func<bool> condition, string what, double realSeconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                throw new Xunit.Sdk.XunitException($"Timed out after {realSeconds} real seconds waiting for {what}.");
+            game.Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public static DocumentSnapshot Document(GameHarness game, string uid) =>
         Run(() => game.Services.Store.GetAsync(UserRepository.PathOf(uid)));
 
