@@ -15,6 +15,8 @@ public sealed class NotificationsScreen : IScreen
     private const float RowPadding = 18;
     private const float MinRowHeight = 96;
     private const float MarkWidth = 64;
+    private const float IconSize = 44;
+    private const float TextLeft = RowPadding + IconSize + 14;
 
     public string Name => ScreenName;
 
@@ -48,9 +50,9 @@ public sealed class NotificationsScreen : IScreen
         layout.PaddingBottom = 12;
 
         var empty = root.AddChild("emptyText").PlaceCentered(440, 300, 0, -40);
-        empty.AddChild("sleepyFox").PlaceCentered(160, 160, 0, -70)
-            .AddComponent<ArtView>(v => v.Paint = (list, r, a) => FoxArt.Draw(list, r, a * 0.9f));
-        empty.AddChild("message").StretchBottom(40, 80).AddComponent<Label>(l =>
+        empty.AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
+            FoxArt.Draw(list, new Rect(r.X + (r.W - 160) / 2, r.Y + 10, 160, 160), a * 0.9f));
+        empty.AddChild("emptyMessage").StretchBottom(40, 80).AddComponent<Label>(l =>
         {
             l.Text = "No notifications yet.\nNews from us will show up here.";
             l.Wrap = true;
@@ -77,8 +79,10 @@ public sealed class NotificationsScreen : IScreen
     {
         var row = root.AddChild("notificationItem");
         row.Place(0, 0, 492, MinRowHeight);
-        row.AddChild("card").Stretch().AddComponent<ArtView>(v => v.Paint = (list, r, a) => CardArt.Draw(list, r, a));
-        row.AddChild("text").Stretch(RowPadding, RowPadding, RowPadding + MarkWidth, RowPadding).AddComponent<Label>(l =>
+        row.AddComponent<ArtView>(v => v.Paint = (list, r, a) => CardArt.Draw(list, r, a));
+        row.AddChild("icon").Place(RowPadding, RowPadding, IconSize, IconSize)
+            .AddComponent<ArtView>(v => v.Paint = DrawBell);
+        row.AddChild("text").Stretch(TextLeft, RowPadding, RowPadding + MarkWidth, RowPadding).AddComponent<Label>(l =>
         {
             l.Align = TextAlign.Left;
             l.VerticalAlign = VerticalAlign.Top;
@@ -105,12 +109,25 @@ public sealed class NotificationsScreen : IScreen
     private static void StyleRow(App app, Node row, bool isNew)
     {
         var label = row.GetChild(1).Require<Label>();
-        var width = 492 - 2 * RowPadding - MarkWidth;
+        var width = 492 - TextLeft - RowPadding - MarkWidth;
         var size = label.FontSize ?? Theme.FontSmall;
         var lines = Math.Max(1, TextLayout.CountLines(app.TextMeasurer, label.Text, size, width));
         var height = Math.Max(MinRowHeight, lines * size * 1.25f + 2 * RowPadding);
         row.OffsetMax = new Vec2(row.OffsetMax.X, row.OffsetMin.Y + height);
         row.GetChild(2).SetActive(isNew);
+    }
+
+    // A gold bell in a soft circle: the row's mark of an operators' message.
+    private static void DrawBell(DrawList list, Rect r, float alpha)
+    {
+        var c = r.Center;
+        list.Circle(c, r.W / 2, Theme.CardRaised.WithAlpha(alpha));
+        var gold = Theme.Gold.WithAlpha(alpha);
+        float s = r.W / 44f;
+        list.Rect(new Rect(c.X - 9 * s, c.Y - 9 * s, 18 * s, 16 * s), gold, Theme.GoldDeep.WithAlpha(alpha), 8 * s);
+        list.Rect(new Rect(c.X - 13 * s, c.Y + 4 * s, 26 * s, 5 * s), gold, 2.5f * s);
+        list.Circle(new Vec2(c.X, c.Y + 12 * s), 3.5f * s, gold);
+        list.Circle(new Vec2(c.X, c.Y - 11 * s), 2.5f * s, gold);
     }
 
     private static void DrawBackArrow(DrawList list, Rect r, float alpha)
