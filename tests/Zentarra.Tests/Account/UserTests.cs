@@ -155,4 +155,38 @@ public class UserTests
         Assert.Equal(0, calls);
         Assert.NotSame(old, User.instance);
     }
+
+    [Theory]
+    [InlineData("phoneNumber", "905551234567")]
+    [InlineData("userId", "42")]
+    [InlineData("registerDate", "20260105")]
+    [InlineData("lastCashOutTime", "0")]
+    public void Whole_numbers_stored_in_text_keys_load_as_their_digits(string key, string digits)
+    {
+        var user = User.FromJson("{\"" + key + "\":" + digits + "}");
+
+        var loaded = key switch
+        {
+            "phoneNumber" => user.PhoneNumber,
+            "userId" => user.UserId,
+            "registerDate" => user.RegisterDate,
+            _ => user.lastCashOutTime,
+        };
+        Assert.Equal(digits, loaded);
+    }
+
+    [Fact]
+    public void Absent_keys_keep_the_constructor_defaults()
+    {
+        var user = User.FromJson("""{"email":"a@b.c"}""");
+
+        Assert.Equal(0, user.bonusSpinAdLenght);
+        Assert.Equal(0, user.hourluSpinAdLength);
+        Assert.False(user.isBlocked);
+        Assert.False(user.verifiedPhone);
+        Assert.Null(user.CountBonus);
+        Assert.Null(user.lastCashOutTime);
+        Assert.Null(user.TotalPoints);
+        Assert.Empty(user.IsRatedByGame);
+    }
 }
