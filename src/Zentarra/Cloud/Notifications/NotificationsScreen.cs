@@ -79,9 +79,10 @@ public sealed class NotificationsScreen : IScreen
     {
         var row = root.AddChild("notificationItem");
         row.Place(0, 0, 492, MinRowHeight);
-        row.AddComponent<ArtView>(v => v.Paint = (list, r, a) => CardArt.Draw(list, r, a));
+        // Rows are cloned, and clones drop delegates: the look travels inside sprites instead.
+        row.AddComponent<Picture>(p => Art(p, Sprite.Vector("notificationCard", (list, r, tint) => CardArt.Draw(list, r, tint.A / 255f))));
         row.AddChild("icon").Place(RowPadding, RowPadding, IconSize, IconSize)
-            .AddComponent<ArtView>(v => v.Paint = DrawBell);
+            .AddComponent<Picture>(p => Art(p, Sprite.Vector("notificationBell", (list, r, tint) => DrawBell(list, r, tint.A / 255f))));
         row.AddChild("text").Stretch(TextLeft, RowPadding, RowPadding + MarkWidth, RowPadding).AddComponent<Label>(l =>
         {
             l.Align = TextAlign.Left;
@@ -95,11 +96,12 @@ public sealed class NotificationsScreen : IScreen
         mark.AnchorMax = new Vec2(1, 0);
         mark.OffsetMin = new Vec2(-RowPadding - MarkWidth + 8, RowPadding);
         mark.OffsetMax = new Vec2(-RowPadding, RowPadding + 28);
-        mark.AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
+        mark.AddComponent<Picture>(p => Art(p, Sprite.Vector("notificationNew", (list, r, tint) =>
         {
+            var a = tint.A / 255f;
             list.Rect(r, Theme.Gold.WithAlpha(a), Theme.GoldDeep.WithAlpha(a), r.H / 2);
             list.Text(r, "NEW", 16, Theme.OnGold.WithAlpha(a), TextAlign.Center);
-        });
+        })));
         mark.SetActive(false);
         row.SetActive(false);
         return row;
@@ -115,6 +117,13 @@ public sealed class NotificationsScreen : IScreen
         var height = Math.Max(MinRowHeight, lines * size * 1.25f + 2 * RowPadding);
         row.OffsetMax = new Vec2(row.OffsetMax.X, row.OffsetMin.Y + height);
         row.GetChild(2).SetActive(isNew);
+    }
+
+    // Decoration only: taps and drags go through to the list.
+    private static void Art(Picture picture, Sprite sprite)
+    {
+        picture.Sprite = sprite;
+        picture.BlocksInput = false;
     }
 
     // A gold bell in a soft circle: the row's mark of an operators' message.
