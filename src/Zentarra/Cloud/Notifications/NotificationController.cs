@@ -24,9 +24,6 @@ public sealed class NotificationController : Component
     /// <summary>Lays out one row for its text; the screen sets it so rows fit their message.</summary>
     public Action<Node, MyNotifications, bool>? styleRow;
 
-    /// <summary>The last load's outcome: null while loading or after a failed load.</summary>
-    public int? lastLoadNewCount { get; private set; }
-
     /// <summary>Completes when the load started at creation has listed its rows.</summary>
     public Task? loading { get; private set; }
 
@@ -39,12 +36,12 @@ public sealed class NotificationController : Component
     {
         var preferences = App.Preferences;
         var log = App.Log;
-        var unreadBefore = new HashSet<string>(StringComparer.Ordinal);
         var count = await NotificationFeed.Load(preferences, log);
         if (count == null || IsDestroyed) return;
+        // Messages not seen before this visit get a "new" mark on their row.
+        var unreadBefore = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in data)
             if (preferences.GetString(m.id) == NotificationFeed.UnRead) unreadBefore.Add(m.id);
-        lastLoadNewCount = count;
         InitNotficaitions(unreadBefore);
         ReadNotifications();
     }
