@@ -4,6 +4,7 @@ using Zentarra.Local.Push;
 using Zentarra.Local.Store;
 using Zentarra.Local.Store.Seed;
 using Zentarra.Local.Time;
+using Zentarra.Platform.Http;
 
 namespace Zentarra.Local.Composition;
 
@@ -62,9 +63,10 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 CopyToClipboard = options.Clipboard.SetText,
                 Log = options.Log,
             });
-            // Web requests stay untracked: a slow server must let the app's clock run, so that
-            // time-outs measured on it fire.
             var http = new DesktopHttpClient();
+            IHttpClient gameHttp = options.PendingWork is { } pending
+                ? new BriefTrackingHttpClient(http, pending, TimeSpan.FromSeconds(2))
+                : http;
             var game = new GameServices
             {
                 Config = config,
@@ -73,7 +75,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 Push = push,
                 Device = device,
                 Notifications = notifications,
-                Http = http,
+                Http = gameHttp,
                 Clipboard = options.Clipboard,
                 OnFrame = () => notifications.DeliverDue(),
             };
