@@ -302,7 +302,8 @@ public sealed partial class LoginUIController : Component
         {
             if (Closed) return;
             App.Log.Error("Creating the player's document failed: " + AuthRepository.Innermost(e));
-            Fail(AuthRepository.Innermost(e).Message);
+            // The account exists already; without its document it could never get in, so OK tries again.
+            ShowFailWithRetry(AuthRepository.Innermost(e).Message, () => Track(CreateUserDocument(userId)));
         }
     }
 
@@ -389,17 +390,18 @@ public sealed partial class LoginUIController : Component
         LoginScreen.FitPolicyText(policyText);
     }
 
-    // The fail dialog's OK starts this screen over, so the whole start path runs again.
-    private void ShowFailWithRetry(string message)
+    // The fail dialog's OK tries again: by default the whole start path, by starting this screen over.
+    private void ShowFailWithRetry(string message, Action? retry = null)
     {
         Fail(message);
-        _retry ??= () => App.LoadScreen(LoginScreenName);
+        _retry = retry ?? (() => App.LoadScreen(LoginScreenName));
         dialogSystem.failButton.OnClick.AddListener(_retry);
     }
 
     private void Fail(string message, bool reset = true)
     {
         if (_retry != null) dialogSystem.failButton.OnClick.RemoveListener(_retry);
+        _retry = null;
         if (reset) dialogSystem.ResetAnimationStates();
         dialogSystem.ShowFail(message);
     }

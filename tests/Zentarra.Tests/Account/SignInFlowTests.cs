@@ -204,6 +204,26 @@ public class SignInFlowTests
     }
 
     [Fact]
+    public void A_failed_write_of_a_new_players_document_is_tried_again_from_the_fail_dialog()
+    {
+        using var game = new GameHarness().Launch();
+        var controller = ToForms(game);
+        game.Faults.FailNext(StoreOperation.Set, 1, new DocumentStoreException("The disk is full."));
+
+        Register(game, "unlucky@example.com");
+
+        game.WaitUntil(() => IsUp(controller.dialogSystem.failAnimator), "the fail dialog", 15);
+        Assert.Equal("The disk is full.", FailText(game));
+        var uid = game.Services.Auth.CurrentUser!.Uid;
+        Assert.False(Document(game, uid).Exists);
+
+        game.Host.Tap("failButton");
+
+        game.WaitForScreen("MainScene", 15);
+        Assert.Equal("unlucky@example.com", Document(game, uid).GetString("email"));
+    }
+
+    [Fact]
     public void After_signing_out_the_shared_record_follows_only_the_next_account()
     {
         using var game = new GameHarness().Launch();
