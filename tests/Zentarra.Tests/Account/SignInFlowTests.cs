@@ -224,6 +224,27 @@ public class SignInFlowTests
     }
 
     [Fact]
+    public void An_unavailable_sign_in_service_says_why_and_OK_starts_the_screen_over()
+    {
+        using var game = new GameHarness().Launch();
+        game.WaitForVisible("AcceptPolicy");
+        // A damaged accounts file: the service's dependency check cannot open it.
+        File.WriteAllText(Path.Combine(game.DataDir, "auth.db"), "this is not a database");
+        game.Host.Tap("AcceptPolicy");
+        game.WaitForScreen("Login");
+        var controller = Controller(game);
+
+        game.WaitUntil(() => IsUp(controller.dialogSystem.failAnimator), "the fail dialog", 15);
+        Assert.StartsWith("Sign-in is not available right now. ", FailText(game));
+        Assert.Contains("auth.db", FailText(game));
+        Assert.True(IsLeaving(controller.dialogSystem.loadingAnimator));
+
+        game.Host.Tap("failButton");
+        game.WaitUntil(() => !ReferenceEquals(controller, game.App.FindComponent<LoginUIController>()), "the screen to start over");
+        Assert.Equal("Login", game.App.CurrentScreen);
+    }
+
+    [Fact]
     public void After_signing_out_the_shared_record_follows_only_the_next_account()
     {
         using var game = new GameHarness().Launch();
