@@ -21,8 +21,12 @@ public sealed class GameLoop
     private volatile bool _stopRequested;
     private double _lastPresent = double.NegativeInfinity;
 
-    /// <summary>Longest time an unchanged picture goes without being drawn again (a window uncovered on a desktop without a compositor needs it).</summary>
-    public const double RepaintInterval = 2.0;
+    /// <summary>
+    /// Longest time an unchanged picture goes without being drawn again: a window uncovered on a
+    /// desktop without a compositor needs it. Uncovering usually moves focus or the pointer, which
+    /// repaint at once.
+    /// </summary>
+    public const double RepaintInterval = 5.0;
 
     public GameLoop(GameWindow window, App app, ILog log)
     {
@@ -46,7 +50,7 @@ public sealed class GameLoop
             var (focus, minimized) = _window.TakeStateChanges();
             if (focus is bool f) { _app.NotifyFocus(f); Repaint(); }
             if (minimized is bool m) { _app.NotifyPause(m); Repaint(); }
-            if (_window.WasResized) Repaint();
+            if (_window.WasResized || _window.TakePointerEntered()) Repaint();
             if (_window.Input.TakeActivity()) _pacer.Invalidate();
 
             double now = _window.Now;

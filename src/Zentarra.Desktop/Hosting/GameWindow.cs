@@ -25,6 +25,7 @@ public sealed class GameWindow : IDisposable
     private bool _firstFrameDrawn;
     private bool _focused = true;
     private bool _minimized;
+    private bool _pointerInside;
     private bool _disposed;
 
     /// <param name="fixedCanvasSize">Open at exactly the canvas size (for screenshots) instead of a size that fits the screen.</param>
@@ -116,6 +117,15 @@ public sealed class GameWindow : IDisposable
     }
 
     public bool WasResized => Raylib.IsWindowResized();
+
+    /// <summary>Whether the pointer came into the window since the last call.</summary>
+    public bool TakePointerEntered()
+    {
+        bool inside = Raylib.IsCursorOnScreen();
+        bool entered = inside && !_pointerInside;
+        _pointerInside = inside;
+        return entered;
+    }
 
     /// <summary>Draws a frame and shows it; when <paramref name="screenshot"/> is set, also saves it as a PNG there.</summary>
     public void Present(DrawList list, string? screenshot = null)
