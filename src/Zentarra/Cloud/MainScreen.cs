@@ -1,7 +1,9 @@
 using Zentarra.Account;
 using Zentarra.Engine;
 using Zentarra.Engine.Rendering;
+using Zentarra.Cloud.Notifications;
 using Zentarra.Games.Dialogs;
+using Zentarra.Rewards;
 using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra.Cloud;
@@ -26,9 +28,20 @@ public sealed class MainScreen : IScreen
         var points = SignInLook.Text(card, "pointsText", "0 PTS", Theme.FontLarge + 6, Theme.Gold);
         points.Node.StretchTop(156, 70, 24, 24);
 
+        var trustedTime = SignInLook.Text(root, "trustedTimeText", "", Theme.FontSmall, Theme.TextDim);
+        trustedTime.Node.StretchTop(660, 30, 36, 36);
+        trustedTime.Node.SetActive(false); // shown once the check has answered
+
+        var bell = SignInLook.QuietButton(root, "OpenNotifications", "Messages", () => app.LoadScreen(NotificationsScreen.ScreenName));
+        bell.Node.StretchTop(24, SignInLook.ButtonHeight, 330, 24);
+        var badge = NotificationBadge.Build(bell.Node, 186, 4);
+
         var controller = root.AddChild("MainScreenController").AddComponent<MainScreenController>();
         controller.emailText = email;
         controller.pointsText = points;
+        controller.trustedTimeText = trustedTime;
+        controller.badge = badge;
+        CheckTimeController.Ensure(root);
         SignInLook.QuietButton(root, nameof(MainScreenController.SignOut), "Sign out", controller.SignOut)
             .Node.StretchBottom(60, SignInLook.ButtonHeight, 120, 120);
 

@@ -1,4 +1,7 @@
+using System.Globalization;
 using Zentarra.Account;
+using Zentarra.Cloud.Notifications;
+using Zentarra.Rewards;
 using Zentarra.Engine;
 using Zentarra.Engine.Ui;
 
@@ -12,8 +15,32 @@ public sealed class MainScreenController : Component
 {
     public Label emailText = null!;
     public Label pointsText = null!;
+    /// <summary>The last trusted time, once the check has answered.</summary>
+    public Label trustedTimeText = null!;
+    public NotificationBadge badge = null!;
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        Refresh();
+        badge.CheckNotificationMessage();
+        _ = badge.ListenNotification();
+        // Opening the hub checks the trusted time, which also closes the game for maintenance
+        // and asks for an update when the required version differs.
+        var check = CheckTimeController.instance;
+        if (check == null) return;
+        check.onTimeReady.AddListener(ShowTrustedTime);
+        check.StartCheck();
+    }
+
+    protected override void OnDestroy() => CheckTimeController.instance?.onTimeReady.RemoveListener(ShowTrustedTime);
+
+    private void ShowTrustedTime()
+    {
+        var check = CheckTimeController.instance;
+        if (check == null) return;
+        SetText(trustedTimeText, "Trusted time " + check.time.ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture));
+        trustedTimeText.Node.SetActive(true);
+    }
 
     // The gateway swaps the shared record at every change of the document, so it is read afresh.
     protected override void Update() => Refresh();

@@ -254,6 +254,8 @@ public class SignInFlowTests
         SignIn(game, "first@example.com");
         game.WaitForScreen("MainScene", 15);
         game.WaitForVisible("100 PTS");
+        game.WaitForVisible("trustedTimeText");
+        game.Host.Advance(TimeSpan.FromSeconds(1));
 
         game.Host.Tap("SignOut");
         ToForms(game);
