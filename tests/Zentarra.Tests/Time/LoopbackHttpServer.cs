@@ -7,7 +7,7 @@ namespace Zentarra.Tests.Time;
 
 /// <summary>What the loopback server answers to one request.</summary>
 public sealed record LoopbackAnswer(int Status = 200, string Reason = "OK", string Body = "",
-    IReadOnlyDictionary<string, string>? Headers = null, bool Hang = false)
+    IReadOnlyDictionary<string, string>? Headers = null, bool Hang = false, TimeSpan Delay = default)
 {
     public static LoopbackAnswer WithDate(string date) => new(Headers: new Dictionary<string, string> { ["Date"] = date });
     public static LoopbackAnswer Json(string body) => new(Body: body, Headers: new Dictionary<string, string> { ["Content-Type"] = "application/json" });
@@ -79,6 +79,7 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
                 await Task.Delay(Timeout.Infinite, _stop.Token);
                 return;
             }
+            if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, _stop.Token);
             var body = Encoding.UTF8.GetBytes(answer.Body);
             var sb = new StringBuilder($"HTTP/1.1 {answer.Status} {answer.Reason}\r\n");
             foreach (var (name, value) in answer.Headers ?? new Dictionary<string, string>())
