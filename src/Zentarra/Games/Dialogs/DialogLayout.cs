@@ -56,19 +56,7 @@ internal static class DialogLayout
         if (withWarning)
         {
             warning = claim.Node.AddChild("warningInfo").PlaceCentered(CardWidth, 76, 0, 250);
-            warning.AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
-            {
-                list.Rect(r, Theme.Negative.WithAlpha(0.18f * a), Theme.Negative.WithAlpha(0.10f * a), 16);
-                list.RectOutline(r, Theme.Negative.WithAlpha(0.7f * a), 1.5f, 16);
-            });
-            warning.AddChild("warningText").Stretch(16, 4, 16, 4).AddComponent<Label>(l =>
-            {
-                l.Text = "Close this window and these points are gone.";
-                l.FontSize = Theme.FontSmall;
-                l.Color = Theme.Text;
-                l.Wrap = true;
-            });
-            warning.SetActive(false);
+            WarningBanner(warning, "Close this window and these points are gone.");
         }
 
         return layer.AddComponent<DialogSystem>(d =>
@@ -152,4 +140,22 @@ internal static class DialogLayout
             l.FontSize = size;
             l.Color = color;
         });
+
+    /// <summary>A red-edged note with its text, hidden until a caller shows it.</summary>
+    internal static void WarningBanner(Node node, string text)
+    {
+        node.AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
+        {
+            list.Rect(r, Theme.Negative.WithAlpha(0.2f * a), Theme.Negative.WithAlpha(0.11f * a), 16);
+            list.RectOutline(r, Theme.Negative.WithAlpha(0.75f * a), 1.5f, 16);
+        });
+        node.AddChild("warningText").Stretch(16, 4, 16, 4).AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = Theme.FontSmall;
+            l.Color = Theme.Text;
+            l.Wrap = true;
+        });
+        node.SetActive(false);
+    }
 }

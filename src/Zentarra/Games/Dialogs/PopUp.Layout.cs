@@ -56,19 +56,7 @@ public sealed partial class PopUp
         var loadingAnimator = loading.AddComponent<Animator>(a => a.AsBoolPanel(LoadingFlag, 0.2f, 0.15f));
 
         var warn = canvas.AddChild("warning").StretchTop(120, 80, 44, 44);
-        warn.AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
-        {
-            list.Rect(r, Theme.Negative.WithAlpha(0.22f * a), Theme.Negative.WithAlpha(0.12f * a), 16);
-            list.RectOutline(r, Theme.Negative.WithAlpha(0.8f * a), 1.5f, 16);
-        });
-        warn.AddChild("warningText").Stretch(16, 4, 16, 4).AddComponent<Label>(l =>
-        {
-            l.Text = "Claim your points now, or they are lost.";
-            l.FontSize = Theme.FontSmall;
-            l.Color = Theme.Text;
-            l.Wrap = true;
-        });
-        warn.SetActive(false);
+        DialogLayout.WarningBanner(warn, "Claim your points now, or they are lost.");
         canvas.SetActive(false);
 
         var popUp = root.AddComponent<PopUp>(p =>
