@@ -9,7 +9,8 @@ namespace Zentarra.Account;
 
 /// <summary>
 /// The sign-in screen: the sign-in card, the registration card with the privacy switch, the policy
-/// panel, and the app-wide gateway, which is created here for the whole run.
+/// panel, the password-reset, phone and code cards with the country list, and the app-wide
+/// gateway, which is created here for the whole run.
 /// </summary>
 public sealed partial class LoginScreen : IScreen
 {
@@ -40,12 +41,14 @@ public sealed partial class LoginScreen : IScreen
         var ipManager = controllerNode.AddComponent<IpManager>();
 
         var scene = root.AddChild("scenePanel").Stretch(0, 222, 0, 0);
+        // The cards are the navigation's containers, in order: going back from one shows the one before.
+        BuildResetPanel(scene, controller);
         var login = BuildLoginPanel(scene, controller);
         var register = BuildRegisterPanel(scene, controller);
         var policy = BuildPolicyPanel(root, controller, out var policyText);
 
         Opener(login, "OpenregisterPanel", "Create an account", () => { login.SetActive(false); register.SetActive(true); }, quiet: true)
-            .Node.StretchTop(420, SignInLook.ButtonHeight, Inner, Inner);
+            .Node.StretchTop(452, SignInLook.ButtonHeight, Inner, Inner);
         SignInLook.LinkButton(register, "OpenloginPanel", "I already have an account", () => { register.SetActive(false); login.SetActive(true); })
             .Node.StretchTop(572, 64, Inner, Inner);
         SignInLook.LinkButton(register, "OpenpolicyPanel", "Read the privacy policy", () => { scene.SetActive(false); policy.SetActive(true); })
@@ -70,16 +73,19 @@ public sealed partial class LoginScreen : IScreen
     private static Node BuildLoginPanel(Node scene, LoginUIController controller)
     {
         var card = SignInLook.Card(scene, "loginPanel");
-        card.StretchTop(0, 520, CardInset, CardInset);
+        card.StretchTop(0, LoginCardHeight, CardInset, CardInset);
         SignInLook.Text(card, "loginTitle", "Welcome back", Theme.FontMedium + 6, Theme.Text).Node.StretchTop(24, 44, Inner, Inner);
         SignInLook.Text(card, "loginSubtitle", "Sign in to keep collecting points", Theme.FontSmall, Theme.TextDim).Node.StretchTop(68, 30, Inner, Inner);
         controller.loginEmail = SignInLook.Field(card, "loginEmail", "E-mail", ContentType.EmailAddress);
         controller.loginEmail.Node.StretchTop(116, SignInLook.FieldHeight, Inner, Inner);
         controller.loginPassword = SignInLook.Field(card, "loginPassword", "Password", ContentType.Password, 128);
         controller.loginPassword.Node.StretchTop(194, SignInLook.FieldHeight, Inner, Inner);
+        var forgot = SignInLook.LinkButton(card, "OpenresetPanel", "Forgot your password?", () => OpenReset(controller));
+        forgot.Node.StretchTop(262, 64, Inner + 150, Inner);
+        forgot.Node.GetChild(0).Require<Label>().Align = TextAlign.Right;
         SignInLook.GoldButton(card, nameof(LoginUIController.Login), "Sign in", controller.Login)
-            .Node.StretchTop(282, SignInLook.ButtonHeight, Inner, Inner);
-        SignInLook.Text(card, "registerHint", "New to Zentarra?", Theme.FontSmall, Theme.TextDim).Node.StretchTop(376, 32, Inner, Inner);
+            .Node.StretchTop(334, SignInLook.ButtonHeight, Inner, Inner);
+        SignInLook.Text(card, "registerHint", "New to Zentarra?", Theme.FontSmall, Theme.TextDim).Node.StretchTop(416, 32, Inner, Inner);
         return card;
     }
 

@@ -234,8 +234,8 @@ public sealed partial class LoginUIController : Component
         }
         dialogSystem.ShowLoading();
         authRepository.authStateChangedEvent.RemoveAllListeners();
-        var address = IpManager.ConfiguredAddress;
-        if (iPManager != null && address.Length > 0) iPManager.StartRoutine(iPManager.GetRequest(address));
+        // Without a configured service the lookup falls back to the machine's region.
+        iPManager?.StartRoutine(iPManager.GetRequest(IpManager.ConfiguredAddress));
         try
         {
             var id = await authRepository.Register(email, password);
