@@ -141,7 +141,8 @@ public sealed partial class LoginScreen
             .Node.StretchTop(210, SignInLook.ButtonHeight, Inner, Inner);
 
         controller.reSendButton = SignInLook.QuietButton(card, "reSendButton", "Resend code", () => { });
-        // Nothing to resend until a code has been sent.
+        // Its one action is bound when a code has been sent; until then there is nothing to resend.
+        controller.reSendButton.OnClick.RemoveAllListeners();
         controller.reSendButton.Interactable = false;
         var resend = controller.reSendButton.Node;
         resend.StretchTop(298, SignInLook.ButtonHeight, Inner, Inner);

@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+using Zentarra.Engine.Flows;
+using Zentarra.Tests.Support;
+
+namespace Zentarra.Tests.LoginForms;
+
+/// <summary>The login-form flow files of tests/flows, run on the headless game with a fresh data folder.</summary>
+public class FormsFlowFileTests
+{
+    [Theory]
+    [InlineData("reset-password.yaml")]
+    public void The_flow_file_passes(string file)
+    {
+        using var game = new GameHarness();
+        var output = new StringWriter();
+
+        var code = FlowRunner.RunFile(Path.Combine(FlowsFolder(), file), game.Host, output);
+
+        Assert.True(code == FlowRunner.Passed, output.ToString());
+    }
+
+    private static string FlowsFolder([CallerFilePath] string source = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "flows"));
+}
