@@ -20,6 +20,7 @@ public sealed partial class LoginUIController : ICountryCodeForm
     public const int ResendSeconds = 60;
     public const string ResetFormIncomplete = "Please paste the reset code from the mail and choose a new password.";
     public const string PasswordChanged = "Password changed. Sign in with your new password.";
+    private const string LoadingDown = "Hidden";
 
     // The phone-number and code panels.
     public Button reSendButton = null!;
@@ -66,9 +67,11 @@ public sealed partial class LoginUIController : ICountryCodeForm
 
     protected override void Update()
     {
-        // A signed-in account is here only when its document is missing or blocked; confirming a
-        // phone number is then the way its sign-up completes.
-        phoneOpener?.SetActive(authRepository?.auth?.CurrentUser != null);
+        // A signed-in account stays on the forms only when its document is missing or blocked;
+        // confirming a phone number is then the way its sign-up completes. While a sign-in or a
+        // registration is still under way the overlay is up and nothing is offered.
+        phoneOpener?.SetActive(authRepository?.auth?.CurrentUser != null
+            && dialogSystem?.loadingAnimator?.CurrentState == LoadingDown);
     }
 
     // ------------------------------------------------------------------ country list

@@ -107,6 +107,21 @@ public class CountryListTests
     }
 
     [Fact]
+    public void Registering_without_a_location_service_pre_fills_the_calling_code_of_the_machines_region()
+    {
+        using var game = new GameHarness().Launch();
+        var controller = ToForms(game);
+        controller.iPManager!.regionSource = () => new System.Globalization.RegionInfo("TR");
+
+        Register(game, "prefill@example.com");
+
+        Assert.Equal("+90", controller.code);
+        Assert.Equal("+90", controller.countryCode.Text);
+        Assert.Equal("Turkey", controller.selectCountryText.Text);
+        game.WaitForScreen("MainScene", 15);
+    }
+
+    [Fact]
     public void A_malformed_list_fails_its_reading_and_leaves_the_rows_while_a_missing_one_reads_as_none()
     {
         using var game = new GameHarness().Launch();
