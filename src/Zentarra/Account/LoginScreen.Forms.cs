@@ -205,7 +205,7 @@ public sealed partial class LoginScreen
             list.Rect(r, Theme.CardEdge.WithAlpha(0.6f * a)));
         template.SetActive(false);
 
-        SignInLook.QuietButton(card, "ClosecodePanel", "Close", controller.HideCountryList)
+        SignInLook.QuietButton(card, nameof(LoginUIController.HideCountryList), "Close", controller.HideCountryList)
             .Node.StretchBottom(28, SignInLook.ButtonHeight, Inner, Inner);
 
         controller.countryListItem = template;

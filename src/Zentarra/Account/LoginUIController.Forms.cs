@@ -130,7 +130,7 @@ public sealed partial class LoginUIController : ICountryCodeForm
         foreach (var row in listParent.Children)
         {
             var text = row.ChildCount > 0 ? row.GetChild(0).GetComponent<Label>()?.Text ?? "" : "";
-            row.SetActive(q.Length == 0 || text.Contains(q, StringComparison.CurrentCultureIgnoreCase));
+            row.SetActive(q.Length == 0 || text.Contains(q, StringComparison.OrdinalIgnoreCase));
         }
         if (countryScroll != null) countryScroll.ScrollY = 0;
     }
