@@ -21,12 +21,12 @@ public sealed partial class FirebaseController
             Log.Error("SavePoints: there is no user record.");
             yield break;
         }
-        if (!PointNumbers.TryReadReal(user.TotalPoints, out var total))
+        if (!PointsText.TryParse(user.TotalPoints, out var total))
         {
             Log.Error($"SavePoints: the stored total \"{user.TotalPoints}\" is not a number; nothing written.");
             yield break;
         }
-        if (!PointNumbers.TryReadReal(point, out var amount))
+        if (!PointsText.TryParse(point, out var amount))
         {
             Log.Error($"SavePoints: the points \"{point}\" are not a number; nothing written.");
             yield break;
@@ -37,7 +37,7 @@ public sealed partial class FirebaseController
             Log.Error("SavePoints: the new total is out of range; nothing written.");
             yield break;
         }
-        var task = WritePoints(user, PointNumbers.FormatReal(sum));
+        var task = WritePoints(user, PointsText.Format(sum));
         if (task == null) yield break;
         yield return new WaitForTaskCompletion(task, Log);
         if (!task.IsCompletedSuccessfully)
@@ -50,7 +50,7 @@ public sealed partial class FirebaseController
     }
 
     /// <summary>Adds won points given as a number (no text formatting on the caller's side).</summary>
-    public IEnumerator SavePoints(long point) => SavePoints(PointNumbers.FormatWhole(point));
+    public IEnumerator SavePoints(long point) => SavePoints(PointsText.FormatWhole(point));
 
     /// <summary>Takes a stake: the total less the stake's absolute value, whatever its sign.</summary>
     public IEnumerator BetPoints(string point)
@@ -61,12 +61,12 @@ public sealed partial class FirebaseController
             Log.Error("BetPoints: there is no user record.");
             yield break;
         }
-        if (!PointNumbers.TryReadWhole(user.TotalPoints, out var total))
+        if (!PointsText.TryParseWhole(user.TotalPoints, out var total))
         {
             Log.Error($"BetPoints: the stored total \"{user.TotalPoints}\" is not a 32-bit whole number; nothing written.");
             yield break;
         }
-        if (!PointNumbers.TryReadWhole(point, out var stake))
+        if (!PointsText.TryParseWhole(point, out var stake))
         {
             Log.Error($"BetPoints: the stake \"{point}\" is not a 32-bit whole number; nothing written.");
             yield break;
@@ -77,7 +77,7 @@ public sealed partial class FirebaseController
             Log.Error("BetPoints: the new total is out of range; nothing written.");
             yield break;
         }
-        var task = WritePoints(user, PointNumbers.FormatWhole(left));
+        var task = WritePoints(user, PointsText.FormatWhole(left));
         if (task == null) yield break;
         yield return new WaitForTaskCompletion(task, Log);
         if (!task.IsCompletedSuccessfully)
@@ -88,7 +88,7 @@ public sealed partial class FirebaseController
         onPointChange.Invoke();
     }
 
-    public IEnumerator BetPoints(int point) => BetPoints(PointNumbers.FormatWhole(point));
+    public IEnumerator BetPoints(int point) => BetPoints(PointsText.FormatWhole(point));
 
     /// <summary>Stores a per-app map of optional counts; an entry without a value is stored as null.</summary>
     public IEnumerator UpdateCountField(string fieldName, IReadOnlyDictionary<string, int?> dicData)
@@ -225,7 +225,7 @@ public sealed partial class FirebaseController
         }
         if (stamp != _pointsStamp || _pointsWritesInFlight != 0 || User.instance is not { } user)
             return;
-        var text = PointNumbers.StoredText(stored["totalPoints"]);
+        var text = PointsText.FromStored(stored["totalPoints"]);
         if (!stored.Exists || text == null || user.UserId is { } id && id != stored.Id)
             return;
         if (user.TotalPoints != text)

@@ -136,10 +136,22 @@ public class UserTests
     [InlineData("")]
     [InlineData("abc")]
     [InlineData("1.250,00")]
+    [InlineData("0,5")]
     public void GetPoints_fails_clearly_on_a_balance_that_is_not_a_number(string? total)
     {
         var error = Assert.Throws<FormatException>(() => new User { TotalPoints = total }.GetPoints());
         Assert.Contains("point balance", error.Message);
+    }
+
+    [Theory]
+    [InlineData("1250", 1250)]
+    [InlineData(" 1250 ", 1250)]
+    [InlineData("1,250", 1250)]
+    [InlineData("-40", -40)]
+    [InlineData("12.5", 12.5)]
+    public void GetPoints_reads_plain_and_invariant_grouped_digits(string total, double expected)
+    {
+        Assert.Equal(expected, new User { TotalPoints = total }.GetPoints());
     }
 
     [Fact]
