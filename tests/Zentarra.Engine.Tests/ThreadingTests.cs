@@ -39,7 +39,9 @@ public class ThreadingTests
         host.Step(); // waits in real time for it, then resumes
         Assert.True(done);
         Assert.Equal(2 * (1.0 / 60), host.App.Clock.Time - start, 6);
-        Assert.Equal(0, host.App.PendingWork.Count);
+        // The worker queues the continuation before it drops the count, so the count may still
+        // be dropping on the worker thread while the frame runs the continuation.
+        Assert.True(SpinWait.SpinUntil(() => host.App.PendingWork.Count == 0, TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
@@ -62,6 +64,31 @@ public class ThreadingTests
     }
 
     [Fact]
+    public void Tracked_work_awaited_through_another_task_on_the_main_thread_is_queued_there_before_the_count_drops()
+    {
+        bool done = false;
+        var work = new TaskCompletionSource();
+        using var host = TestApp.Launch((root, app) => { });
+        double start = host.App.Clock.Time;
+        host.App.Post(async () =>
+        {
+            // A race against a time-out, the way game code waits for a request.
+            await Task.WhenAny(host.App.PendingWork.Track(work.Task), host.App.Delay(60));
+            done = true;
+        });
+        host.Step();
+
+        work.SetResult();
+
+        // No moment in which the host would see nothing tracked and nothing queued, and let time run.
+        Assert.Equal(0, host.App.PendingWork.Count);
+        Assert.False(host.App.MainThread.IsEmpty);
+        host.Step();
+        Assert.True(done);
+        Assert.Equal(2 * (1.0 / 60), host.App.Clock.Time - start, 6);
+    }
+
+    [Fact]
     public async Task Tracked_work_passes_on_its_result_or_failure()
     {
         var pending = new Threading.PendingWork();
@@ -69,6 +96,9 @@ public class ThreadingTests
         var failed = pending.Track(Task.Run(new Func<int>(() => throw new IOException("disk"))));
         Assert.Equal(42, await ok);
         await Assert.ThrowsAsync<IOException>(() => failed);
+        // Without a context these awaits may resume inline, inside the tracked work's completion,
+        // which lowers the count only once they return: wait for it elsewhere.
+        await Task.Yield();
         Assert.True(SpinWait.SpinUntil(() => pending.Count == 0, TimeSpan.FromSeconds(10)));
     }
 }

@@ -18,6 +18,9 @@ public sealed class PendingWork
     /// <summary>
     /// Tracks <paramref name="task"/>. Await the returned task, not the original: its
     /// continuation is queued before the count drops, so nothing is missed in between.
+    /// Continuations run inline on the finishing thread, so a chain (a race of the work against a
+    /// time-out, awaited on the main thread) is queued too; code that resumes inline without a
+    /// context runs while the work still counts, so it must not wait there for the count to drop.
     /// </summary>
     public Task Track(Task task)
     {
