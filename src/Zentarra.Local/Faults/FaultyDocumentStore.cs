@@ -3,7 +3,7 @@ using Zentarra.Platform.Database;
 namespace Zentarra.Local.Faults;
 
 /// <summary>
-/// Wraps a document store so tests can make chosen calls fail or hang. A failed call never reaches the
+/// Wraps a document store so tests can make chosen calls fail, hang or answer at once. A failed call never reaches the
 /// wrapped store, so it writes nothing. Rules for one kind of call are used in the order they were given.
 /// A failed listener reports the error through its error callback on the listener's context.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class FaultyDocumentStore : IDocumentStore
         public int Remaining;
     }
     private sealed record HangRule(HangHandle Handle) : Rule;
+    private sealed record AtOnceRule : Rule;
 
     private readonly IDocumentStore _inner;
     private readonly bool _ownsInner;
@@ -44,6 +45,18 @@ public sealed class FaultyDocumentStore : IDocumentStore
         lock (_rules)
             RulesOf(kind).Enqueue(new HangRule(handle));
         return handle;
+    }
+
+    /// <summary>
+    /// Makes the next call of <paramref name="kind"/> finish before it returns, with the wrapped store's own
+    /// outcome, as a store answering from a local copy would: the caller's code after its await runs at once.
+    /// </summary>
+    public void CompleteNextAtOnce(StoreOperation kind)
+    {
+        if (kind == StoreOperation.Listen)
+            throw new ArgumentException("A listener has no single outcome to give at once.", nameof(kind));
+        lock (_rules)
+            RulesOf(kind).Enqueue(new AtOnceRule());
     }
 
     /// <summary>How many calls of <paramref name="kind"/> were made, including failed and held ones.</summary>
@@ -128,6 +141,7 @@ public sealed class FaultyDocumentStore : IDocumentStore
         {
             FailRule fail => Task.FromException<T>(fail.Exception ?? Injected(kind, path)),
             HangRule hang => HoldThen(hang.Handle, call),
+            AtOnceRule => AtOnce(call),
             _ => call(),
         };
 
@@ -143,6 +157,25 @@ public sealed class FaultyDocumentStore : IDocumentStore
         handle.MarkReached();
         await handle.Released.ConfigureAwait(false);
         return await call().ConfigureAwait(false);
+    }
+
+    // The wrapped store works on its own threads, so waiting for it here cannot block it.
+    private static Task<T> AtOnce<T>(Func<Task<T>> call)
+    {
+        var outcome = new TaskCompletionSource<T>();
+        try
+        {
+            outcome.SetResult(call().GetAwaiter().GetResult());
+        }
+        catch (OperationCanceledException e)
+        {
+            outcome.SetCanceled(e.CancellationToken);
+        }
+        catch (Exception e)
+        {
+            outcome.SetException(e);
+        }
+        return outcome.Task;
     }
 
     private static DocumentStoreException Injected(StoreOperation kind, string path) =>

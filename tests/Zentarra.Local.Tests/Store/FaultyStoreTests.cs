@@ -76,6 +76,28 @@ public class FaultyStoreTests : StoreTestBase
     }
 
     [Fact]
+    public async Task A_call_answered_at_once_is_complete_on_return_with_the_stores_own_outcome()
+    {
+        await Store.SetAsync("users/u1", Fields(("n", 1)));
+        _faulty.CompleteNextAtOnce(StoreOperation.Get);
+        _faulty.CompleteNextAtOnce(StoreOperation.Update);
+
+        var read = _faulty.GetAsync("users/u1");
+        Assert.True(read.IsCompletedSuccessfully);
+        Assert.Equal(1L, read.Result.GetLong("n"));
+
+        // The wrapped store's own refusal comes back the same way, already there.
+        var update = _faulty.UpdateAsync("users/missing", Fields(("n", 2)));
+        Assert.True(update.IsFaulted);
+        Assert.IsType<DocumentNotFoundException>(update.Exception!.InnerException);
+
+        // Only the next call of each kind: the one after runs as usual and still reaches the store.
+        await _faulty.UpdateAsync("users/u1", Fields(("n", 3)));
+        Assert.Equal(3L, (await Store.GetAsync("users/u1")).GetLong("n"));
+        Assert.Throws<ArgumentException>(() => _faulty.CompleteNextAtOnce(StoreOperation.Listen));
+    }
+
+    [Fact]
     public void A_failed_listener_reports_on_its_context_and_never_delivers()
     {
         var main = new PumpedContext();
