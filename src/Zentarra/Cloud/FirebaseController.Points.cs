@@ -204,30 +204,44 @@ public sealed partial class FirebaseController
         catch (Exception)
         {
             _pointsWritesInFlight--;
-            if (_pointsWritesInFlight == 0)
-                await RestoreStoredTotalAsync(path, _pointsStamp);
+            if (_pointsWritesInFlight == 0 && !IsDestroyed)
+                StartRoutine(RestoreStoredTotal(path, _pointsStamp));
             return;
         }
         _pointsWritesInFlight--;
     }
 
-    private async Task RestoreStoredTotalAsync(string path, long stamp)
+    // A failed write, and the read below, can end at once, inside the operation that issued the write.
+    // Looking only from the next frame on lets a points operation started in the same frame count as
+    // newer, however fast the store answers, so the total that operation carries stays.
+    private IEnumerator RestoreStoredTotal(string path, long stamp)
     {
-        DocumentSnapshot stored;
+        yield return null;
+        if (stamp != _pointsStamp || _pointsWritesInFlight != 0)
+            yield break;
+        Task<DocumentSnapshot> read;
         try
         {
-            stored = await db.GetAsync(path);
+            read = db.GetAsync(path);
         }
         catch (Exception e)
         {
-            Log.Error($"The stored total of {path} could not be read back: {Innermost(e).Message}");
-            return;
+            read = Task.FromException<DocumentSnapshot>(e);
         }
+        while (!read.IsCompleted)
+            yield return null;
+        if (!read.IsCompletedSuccessfully)
+        {
+            var error = read.Exception is { } faulted ? Innermost(faulted).Message : "the read was cancelled";
+            Log.Error($"The stored total of {path} could not be read back: {error}");
+            yield break;
+        }
+        var stored = read.Result;
         if (stamp != _pointsStamp || _pointsWritesInFlight != 0 || User.instance is not { } user)
-            return;
+            yield break;
         var text = PointsText.FromStored(stored["totalPoints"]);
         if (!stored.Exists || text == null || user.UserId is { } id && id != stored.Id)
-            return;
+            yield break;
         if (user.TotalPoints != text)
         {
             Log.Warn($"The points write failed; the balance is back to the stored {text}.");

@@ -142,6 +142,40 @@ public class PointsWriteTests
         Assert.Equal(1, game.PointChanges);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_read_back_that_answers_at_once_still_leaves_a_points_operation_of_the_same_frame_its_total(bool fromRoutine)
+    {
+        using var game = new SignedInGame("1000");
+        // The routine is waiting already and takes its next step in the frame of the failed write.
+        if (fromRoutine) game.Start(_ => SavePointsNextFrame(game, "100"));
+        game.Game.Faults.FailNext(StoreOperation.Update);
+        // A read-back of the stored total would be answered before the caller's next line runs.
+        game.Game.Faults.CompleteNextAtOnce(StoreOperation.Get);
+
+        string? shownAfterFirst = null;
+        game.OnMain(() =>
+        {
+            game.Caller.StartRoutine(game.Gateway.SavePoints("250"));
+            shownAfterFirst = User.instance!.TotalPoints;
+            if (!fromRoutine) game.Caller.StartRoutine(game.Gateway.SavePoints("100"));
+        });
+        game.Pump(() => game.PointChanges == 1, "the second write's event");
+        game.Settle(30);
+
+        Assert.Equal("1250", shownAfterFirst);
+        Assert.Equal("1350", game.Stored().Fields["totalPoints"]);
+        Assert.Equal("1350", User.instance!.TotalPoints);
+        Assert.Equal(1, game.PointChanges);
+    }
+
+    private static System.Collections.IEnumerator SavePointsNextFrame(SignedInGame game, string points)
+    {
+        yield return null;
+        game.Caller.StartRoutine(game.Gateway.SavePoints(points));
+    }
+
     [Fact]
     public void A_routine_whose_screen_closes_mid_write_still_changes_the_document_but_logs_and_raises_nothing()
     {
