@@ -89,20 +89,22 @@ public sealed class FontSet : IDisposable
 
     private sealed class Face : IDisposable
     {
-        private readonly byte[]? _file;
-        private readonly string _extension;
+        // The file is read again for each new atlas rather than kept: atlases are made rarely,
+        // and a face's file would otherwise sit in memory for the whole session.
+        private readonly string? _path;
         private readonly Dictionary<int, (Font Font, long LastUse)> _atlases = new();
         private readonly Font _builtIn;
+        // Sizes whose atlas could not be made: drawn with the built-in font without trying again every glyph.
+        private readonly HashSet<int> _failed = new();
 
-        private Face(byte[]? file, string extension, IGlyphMetrics metrics, Font builtIn = default)
+        private Face(string? path, IGlyphMetrics metrics, Font builtIn = default)
         {
-            _file = file;
-            _extension = extension;
+            _path = path;
             _builtIn = builtIn;
             Metrics = metrics;
         }
 
-        public bool IsBuiltIn => _file is null;
+        public bool IsBuiltIn => _path is null;
         public IGlyphMetrics Metrics { get; }
 
         public static Face? Load(string? path, ILog log)
@@ -121,43 +123,42 @@ public sealed class FontSet : IDisposable
                 log.Warn($"The font '{path}' could not be read; falling back.");
                 return null;
             }
-            return new Face(bytes, Path.GetExtension(path).ToLowerInvariant(), metrics);
+            return new Face(path, metrics);
         }
 
         public static Face BuiltIn()
         {
             var font = Raylib.GetFontDefault();
-            return new Face(null, "", FontMetrics.FromFont(font), font);
+            return new Face(null, FontMetrics.FromFont(font), font);
         }
 
         public Font AtlasFor(int size, long use, ILog log)
         {
-            if (_file is null) return _builtIn;
+            if (_path is null) return _builtIn;
             if (_atlases.TryGetValue(size, out var entry))
             {
                 _atlases[size] = (entry.Font, use);
                 return entry.Font;
             }
-            var font = Raylib.LoadFontFromMemory(_extension, _file, size, Codepoints, Codepoints.Length);
-            if (!Raylib.IsFontValid(font))
+            if (_failed.Contains(size)) return Raylib.GetFontDefault();
+            byte[] file;
+            try { file = File.ReadAllBytes(_path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // The file went away while the game ran.
+                _failed.Add(size);
+                log.Warn($"The font '{_path}' could not be read again ({ex.Message}); {size}px text uses the built-in font.");
+                return Raylib.GetFontDefault();
+            }
+            if (GlyphAtlas.Build(file, size, Codepoints) is not Font font || !Raylib.IsFontValid(font))
+            {
+                _failed.Add(size);
                 log.Warn($"A {size}px font atlas could not be made; using the built-in font.");
                 return Raylib.GetFontDefault();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            DropGlyphImages(font);
             _atlases[size] = (font, use);
             return font;
-        }
-
-        // Drawing needs only the atlas texture; the per-glyph copies kept beside it are dead weight.
-        private static unsafe void DropGlyphImages(Font font)
-        {
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                Raylib.UnloadImage(font.Glyphs[i].Image);
-                font.Glyphs[i].Image = default;
-            }
         }
 
         public void Trim(int keep)
