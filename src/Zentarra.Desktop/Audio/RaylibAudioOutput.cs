@@ -15,14 +15,17 @@ namespace Zentarra.Desktop.Audio;
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<string, Sound> _sounds = new();
-    private readonly Dictionary<string, double> _lengths = new();
-    // Synthesized off the main thread at start-up, so the first fanfare does not stall a frame.
+    // Clip lengths in seconds. Clips are synthesized off the main thread at start-up, so the
+    // first fanfare does not stall a frame; the samples are kept only until their sound is
+    // loaded, and not at all without a device, where a clip's length is all that is needed.
+    private readonly ConcurrentDictionary<string, double> _lengths = new();
     private readonly ConcurrentDictionary<string, short[]> _pcm = new();
+    private readonly ConcurrentDictionary<string, bool> _loaded = new();
     private readonly Dictionary<int, Channel> _channels = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ILog _log;
     private int _nextChannel;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     private sealed class Channel
     {
@@ -35,14 +38,26 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public RaylibAudioOutput(ILog log, bool openDevice)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        if (openDevice)
+        {
+            Raylib.InitAudioDevice();
+            HasDevice = Raylib.IsAudioDeviceReady();
+            if (!HasDevice) _log.Warn("No sound device could be opened; the game runs silently.");
+        }
+        bool keepSamples = HasDevice;
         _ = Task.Run(() =>
         {
-            foreach (var clip in Clips.All) _pcm.TryAdd(clip, ClipSynth.Render(clip));
+            foreach (var clip in Clips.All)
+            {
+                if (_disposed) return;
+                short[] pcm = ClipSynth.Render(clip);
+                _lengths.TryAdd(clip, LengthOf(pcm));
+                if (!keepSamples || _loaded.ContainsKey(clip)) continue;
+                _pcm.TryAdd(clip, pcm);
+                // Loaded meanwhile from its own rendering: these samples would never be used.
+                if (_loaded.ContainsKey(clip)) _pcm.TryRemove(clip, out _);
+            }
         });
-        if (!openDevice) return;
-        Raylib.InitAudioDevice();
-        HasDevice = Raylib.IsAudioDeviceReady();
-        if (!HasDevice) _log.Warn("No sound device could be opened; the game runs silently.");
     }
 
     public bool HasDevice { get; }
@@ -112,28 +127,28 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private double Length(string clip)
     {
         if (_lengths.TryGetValue(clip, out double l)) return l;
-        if (!HasDevice)
+        if (HasDevice)
         {
-            l = Pcm(clip).Length / (double)ClipSynth.SampleRate;
-            _lengths[clip] = l;
-            return l;
+            SoundFor(clip);
+            return _lengths[clip];
         }
-        SoundFor(clip);
-        return _lengths[clip];
+        return _lengths.GetOrAdd(clip, c => LengthOf(ClipSynth.Render(c)));
     }
+
+    private static double LengthOf(short[] pcm) => pcm.Length / (double)ClipSynth.SampleRate;
 
     private unsafe Sound SoundFor(string clip)
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
-        short[] pcm = Pcm(clip);
+        short[] pcm = _pcm.TryRemove(clip, out var ready) ? ready : ClipSynth.Render(clip);
         byte[] wav = WavEncoder.Encode(pcm, ClipSynth.SampleRate);
         Wave wave = Raylib.LoadWaveFromMemory(".wav", wav);
         sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         _sounds[clip] = sound;
-        _lengths[clip] = pcm.Length / (double)ClipSynth.SampleRate;
+        _lengths[clip] = LengthOf(pcm);
+        _loaded[clip] = true;
+        _pcm.TryRemove(clip, out _);
         return sound;
     }
-
-    private short[] Pcm(string clip) => _pcm.GetOrAdd(clip, ClipSynth.Render);
 }
