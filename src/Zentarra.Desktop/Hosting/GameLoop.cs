@@ -18,6 +18,7 @@ public sealed class GameLoop
     private readonly DrawList _list = new();
     private readonly FramePacer _pacer = new();
     private readonly FrameMemory _shown = new();
+    private readonly StartupSettle _settle = new();
     private volatile bool _stopRequested;
     private double _lastPresent = double.NegativeInfinity;
 
@@ -58,6 +59,7 @@ public sealed class GameLoop
             if (screenshotDue) _pacer.Invalidate();
             if (!_pacer.ShouldRunFrame(now))
             {
+                if (_settle.Tick(now, idle: true)) continue;
                 Thread.Sleep(TimeSpan.FromSeconds(_pacer.SleepFor(now)));
                 _window.Poll();
                 continue;
@@ -91,6 +93,7 @@ public sealed class GameLoop
                         _window.Present(_list, screenshotDue ? screenshotFile : null);
                         _shown.Remember(_list);
                         _lastPresent = _window.Now;
+                        _settle.FirstFrameShown(_lastPresent);
                     }
                 }
                 catch (InvalidOperationException ex) when (screenshotDue)
@@ -105,6 +108,7 @@ public sealed class GameLoop
                 }
             }
             _pacer.FrameRan(_window.Now, _app.IsAnimating, _app.NextWakeIn, WallFraction());
+            _settle.Tick(_window.Now, idle: !_app.IsAnimating);
         }
         return 0;
     }

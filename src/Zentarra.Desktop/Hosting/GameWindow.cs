@@ -43,6 +43,7 @@ public sealed class GameWindow : IDisposable
         Multisampled = GraphicsProbe.WantMultisampling();
         Raylib.SetConfigFlags((Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint
             | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        NativeHeap.ShareArenas();
         Raylib.InitWindow((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
