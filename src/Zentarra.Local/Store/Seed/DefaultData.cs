@@ -84,19 +84,19 @@ public static class DefaultData
     };
 
     /// <summary>The other games, with icons held in the document so they load offline.</summary>
-    public static IReadOnlyList<(string Id, OrderedFields Fields)> Games()
+    public static IReadOnlyList<(string Id, OrderedFields Fields)> Games() =>
+        GamePlans().Select(g => (g.Id, g.Fields())).ToList();
+
+    private static IEnumerable<(string Id, Func<OrderedFields> Fields)> GamePlans()
     {
         var gold = new PngIcon.Rgb(0xF5, 0xC5, 0x42);
         var white = new PngIcon.Rgb(0xF8, 0xF4, 0xFF);
-        return
-        [
-            ("ZentarraGameStar0001", Game("Star Miner", "https://zentarra.example/games/star-miner",
-                PngIcon.Paint(64, new(0x2A, 0x1B, 0x6E), new(0x6B, 0x2F, 0xB5), gold, PngIcon.Glyph.Star))),
-            ("ZentarraGameMoon0002", Game("Moon Dice", "https://zentarra.example/games/moon-dice",
-                PngIcon.Paint(64, new(0x14, 0x23, 0x5C), new(0x3B, 0x5B, 0xC4), white, PngIcon.Glyph.Moon))),
-            ("ZentarraGameGem00003", Game("Comet Quiz", "https://zentarra.example/games/comet-quiz",
-                PngIcon.Paint(64, new(0x4A, 0x12, 0x5E), new(0xB5, 0x3A, 0x8C), gold, PngIcon.Glyph.Diamond))),
-        ];
+        yield return ("ZentarraGameStar0001", () => Game("Star Miner", "https://zentarra.example/games/star-miner",
+            PngIcon.Paint(64, new(0x2A, 0x1B, 0x6E), new(0x6B, 0x2F, 0xB5), gold, PngIcon.Glyph.Star)));
+        yield return ("ZentarraGameMoon0002", () => Game("Moon Dice", "https://zentarra.example/games/moon-dice",
+            PngIcon.Paint(64, new(0x14, 0x23, 0x5C), new(0x3B, 0x5B, 0xC4), white, PngIcon.Glyph.Moon)));
+        yield return ("ZentarraGameGem00003", () => Game("Comet Quiz", "https://zentarra.example/games/comet-quiz",
+            PngIcon.Paint(64, new(0x4A, 0x12, 0x5E), new(0xB5, 0x3A, 0x8C), gold, PngIcon.Glyph.Diamond)));
     }
 
     private static OrderedFields Game(string name, string link, byte[] icon) => new()
@@ -107,19 +107,20 @@ public static class DefaultData
     };
 
     /// <summary>Every document the seed writes, by path.</summary>
-    public static IReadOnlyList<(string Path, OrderedFields Fields)> Documents(string settingsDocumentId, string policyDocumentId)
+    public static IReadOnlyList<(string Path, OrderedFields Fields)> Documents(string settingsDocumentId, string policyDocumentId) =>
+        Planned(settingsDocumentId, policyDocumentId).Select(d => (d.Path, d.Fields())).ToList();
+
+    // Fields are built only for documents that get written: a later start only checks the paths,
+    // without painting the game icons again.
+    private static IEnumerable<(string Path, Func<OrderedFields> Fields)> Planned(string settingsDocumentId, string policyDocumentId)
     {
-        var documents = new List<(string, OrderedFields)>
-        {
-            (DocumentPath.Combine("settings", settingsDocumentId), Settings()),
-            (DocumentPath.Combine("policy", policyDocumentId), new OrderedFields { ["policy"] = PolicyText }),
-        };
+        yield return (DocumentPath.Combine("settings", settingsDocumentId), Settings);
+        yield return (DocumentPath.Combine("policy", policyDocumentId), () => new OrderedFields { ["policy"] = PolicyText });
         foreach (var (track, rewards) in AchievementRewards())
-            documents.Add(("achivements/" + track, new OrderedFields { [track] = rewards.Cast<object?>().ToList() }));
-        documents.Add(("notifications/" + WelcomeNotificationId, WelcomeNotification()));
-        foreach (var (id, fields) in Games())
-            documents.Add(("games/" + id, fields));
-        return documents;
+            yield return ("achivements/" + track, () => new OrderedFields { [track] = rewards.Cast<object?>().ToList() });
+        yield return ("notifications/" + WelcomeNotificationId, WelcomeNotification);
+        foreach (var (id, fields) in GamePlans())
+            yield return ("games/" + id, fields);
     }
 
     /// <summary>
@@ -133,10 +134,16 @@ public static class DefaultData
         var settingsPath = DocumentPath.Combine("settings", settingsDocumentId);
         var batch = new WriteBatch();
         var results = new List<SeedResult>();
-        foreach (var (path, fields) in Documents(settingsDocumentId, policyDocumentId))
+        foreach (var (path, build) in Planned(settingsDocumentId, policyDocumentId))
         {
             var existing = await store.GetAsync(path).ConfigureAwait(false);
             batch.ExpectVersion(path, existing.Version);
+            if (existing.Exists && !force && path != settingsPath)
+            {
+                results.Add(new SeedResult(path, SeedAction.Kept, []));
+                continue;
+            }
+            var fields = build();
             if (!existing.Exists || force)
             {
                 batch.Set(path, fields);
@@ -152,7 +159,9 @@ public static class DefaultData
             batch.Update(path, missing.ToDictionary(k => k, k => fields[k]));
             results.Add(new SeedResult(path, SeedAction.Completed, missing));
         }
-        await store.CommitAsync(batch).ConfigureAwait(false);
+        // Nothing to write (every later start): no commit, so no disk write at start-up.
+        if (batch.Operations.Any(o => o.Kind != WriteKind.ExpectVersion))
+            await store.CommitAsync(batch).ConfigureAwait(false);
         return results;
     }
 }
