@@ -31,6 +31,9 @@ public sealed class DocumentTransaction
         return this;
     }
 
+    /// <summary>Adds a new document with a generated id to the collection; returns the id.</summary>
+    public string Add(string collectionPath, IReadOnlyDictionary<string, object?> fields) => Batch.Add(collectionPath, fields);
+
     public DocumentTransaction Delete(string documentPath)
     {
         Batch.Delete(documentPath);
