@@ -1,5 +1,4 @@
 using Zentarra.Desktop.Hosting;
-using Zentarra.Local.Composition;
 using Zentarra.Local.Config;
 
 namespace Zentarra.Desktop.Composition;

@@ -1,6 +1,6 @@
 using Zentarra.Engine;
 using Zentarra.Engine.Hosting;
-using Zentarra.Local.Composition;
+using Zentarra.Desktop.Composition;
 using Zentarra.Local.Faults;
 using Zentarra.Platform.Config;
 

@@ -6,7 +6,7 @@ using Zentarra.Local.Store.Seed;
 using Zentarra.Local.Time;
 using Zentarra.Platform.Http;
 
-namespace Zentarra.Local.Composition;
+namespace Zentarra.Desktop.Composition;
 
 /// <summary>
 /// Every hosted service the game needs, running on this machine over one data folder: the

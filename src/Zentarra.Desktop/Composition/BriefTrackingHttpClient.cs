@@ -1,7 +1,7 @@
 using Zentarra.Engine.Threading;
 using Zentarra.Platform.Http;
 
-namespace Zentarra.Local.Composition;
+namespace Zentarra.Desktop.Composition;
 
 /// <summary>
 /// Counts a web request as pending work only for its first moments. A server that answers at once

@@ -1,6 +1,6 @@
 using Zentarra.Engine;
 
-namespace Zentarra.Local.Composition;
+namespace Zentarra.Desktop.Composition;
 
 /// <summary>
 /// The game on embedded services, as a host's configure callback. Each launch (a restart in

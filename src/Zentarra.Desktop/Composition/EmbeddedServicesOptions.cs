@@ -5,7 +5,7 @@ using Zentarra.Engine.Timing;
 using Zentarra.Platform.Config;
 using Zentarra.Platform.Database;
 
-namespace Zentarra.Local.Composition;
+namespace Zentarra.Desktop.Composition;
 
 public sealed class EmbeddedServicesOptions
 {
