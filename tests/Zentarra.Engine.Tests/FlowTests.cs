@@ -7,11 +7,9 @@ using Zentarra.Engine.Ui;
 
 public sealed class FlowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zentarra-flows-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new();
 
-    public FlowTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>A small game: a login form whose button shows a fail dialog after a second, and a countdown.</summary>
     private static HeadlessHost Game() => new(app =>
@@ -40,7 +38,7 @@ public sealed class FlowTests : IDisposable
 
     private (int Code, string Output) RunFlow(string yaml, HeadlessHost? host = null)
     {
-        var path = Path.Combine(_dir, "login.yaml");
+        var path = _dir.Combine("login.yaml");
         File.WriteAllText(path, yaml);
         using var h = host ?? Game();
         var output = new StringWriter();

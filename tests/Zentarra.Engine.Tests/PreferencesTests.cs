@@ -5,14 +5,11 @@ using Zentarra.Engine.Preferences;
 
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zentarra-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _dir.Dispose();
 
-    private string File1 => Path.Combine(_dir, "nested", "preferences.json");
+    private string File1 => _dir.Combine("nested", "preferences.json");
 
     [Fact]
     public void Preferences_survive_a_restart_of_the_app()

@@ -5,48 +5,6 @@ using Zentarra.Local.Auth;
 
 namespace Zentarra.Local.Tests.Auth;
 
-/// <summary>A wall clock that moves only when a test moves it.</summary>
-public sealed class ManualClock : IClock
-{
-    private readonly object _gate = new();
-    private DateTimeOffset _now;
-
-    public ManualClock(DateTimeOffset? start = null) => _now = start ?? new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero);
-
-    public double Time => 0;
-    public float DeltaTime => 0;
-    public float TimeScale { get; set; } = 1;
-
-    public DateTimeOffset UtcNow
-    {
-        get { lock (_gate) return _now; }
-    }
-
-    public void Advance(TimeSpan by)
-    {
-        lock (_gate) _now += by;
-    }
-}
-
-/// <summary>A temporary data folder, removed afterwards.</summary>
-public sealed class TempDataDir : IDisposable
-{
-    public TempDataDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zentarra-auth-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
-
 /// <summary>A main-thread stand-in whose posted work runs only when the test pumps it.</summary>
 public sealed class QueueContext : SynchronizationContext
 {
@@ -97,7 +55,7 @@ public sealed class AuthFixture : IAsyncDisposable
 
     private readonly List<LocalAuthService> _services = new();
 
-    public TempDataDir Dir { get; } = new();
+    public TempFolder Dir { get; } = new();
     public ManualClock Clock { get; } = new();
     public MemoryLog Log { get; } = new();
 

@@ -6,7 +6,7 @@ namespace Zentarra.Local.Tests.Config;
 
 public sealed class AppConfigLoaderTests : IDisposable
 {
-    private readonly TempDataDir _dir = new();
+    private readonly TempFolder _dir = new();
     private static readonly Dictionary<string, string?> NoEnv = new();
 
     public void Dispose() => _dir.Dispose();

@@ -5,7 +5,7 @@ namespace Zentarra.Local.Tests.Config;
 
 public sealed class DataFolderTests : IDisposable
 {
-    private readonly TempDataDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

@@ -8,7 +8,7 @@ namespace Zentarra.Local.Tests.Device;
 
 public sealed class DeviceServicesTests : IDisposable
 {
-    private readonly TempDataDir _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly List<ProcessStartInfo> _started = new();
 
     public void Dispose() => _dir.Dispose();

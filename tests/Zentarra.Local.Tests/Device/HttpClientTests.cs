@@ -3,13 +3,14 @@ using Zentarra.Local.Device;
 using Zentarra.Local.Tests.Auth;
 using Zentarra.Local.Time;
 using Zentarra.Platform.Http;
+using Zentarra.TestSupport.Http;
 
 namespace Zentarra.Local.Tests.Device;
 
 public sealed class HttpClientTests : IDisposable
 {
     private readonly DesktopHttpClient _http = new();
-    private readonly TempDataDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose()
     {
@@ -20,7 +21,7 @@ public sealed class HttpClientTests : IDisposable
     [Fact]
     public async Task A_get_returns_status_headers_and_body_and_sends_no_expect_header()
     {
-        await using var server = new LoopbackServer(_ => (200, "OK", "hello"u8.ToArray(), false));
+        await using var server = new LoopbackHttpServer(new LoopbackAnswer(Body: "hello", Headers: new Dictionary<string, string> { ["X-Test"] = "yes" }));
 
         var response = await _http.GetAsync(server.Url + "api/json?api_key=k", TimeSpan.FromSeconds(10),
             new Dictionary<string, string> { ["X-Api"] = "one", ["Expect"] = "100-continue" });
@@ -41,7 +42,7 @@ public sealed class HttpClientTests : IDisposable
     [InlineData(500, "Internal Server Error")]
     public async Task An_error_status_is_a_protocol_error_with_the_status_line(int status, string reason)
     {
-        await using var server = new LoopbackServer(_ => (status, reason, "oops"u8.ToArray(), false));
+        await using var server = new LoopbackHttpServer(new LoopbackAnswer(status, reason, "oops"));
 
         var response = await _http.GetAsync(server.Url, TimeSpan.FromSeconds(10));
 
@@ -54,7 +55,7 @@ public sealed class HttpClientTests : IDisposable
     [Fact]
     public async Task A_server_that_never_answers_ends_in_a_time_out()
     {
-        await using var server = new LoopbackServer(_ => (200, "OK", [], true));
+        await using var server = new LoopbackHttpServer(LoopbackAnswer.Hanging);
 
         var response = await _http.GetAsync(server.Url, TimeSpan.FromMilliseconds(300)).WaitAsync(TimeSpan.FromSeconds(30));
 
@@ -92,7 +93,7 @@ public sealed class HttpClientTests : IDisposable
     public async Task Pictures_come_from_http_file_and_data_addresses()
     {
         var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3 };
-        await using var server = new LoopbackServer(h => h.StartsWith("GET /icon.png") ? (200, "OK", png, false) : (404, "Not Found", [], false));
+        await using var server = new LoopbackHttpServer(h => h.StartsWith("GET /icon.png", StringComparison.Ordinal) ? LoopbackAnswer.Bytes(png) : new LoopbackAnswer(404, "Not Found"));
         var file = Path.Combine(_dir.Path, "icon one.png");
         await File.WriteAllBytesAsync(file, png);
         var bigData = "data:image/png;base64," + Convert.ToBase64String(new byte[100_000]);

@@ -8,7 +8,7 @@ namespace Zentarra.Local.Tests.Device;
 public sealed class LocalNotificationTests : IAsyncLifetime
 {
     private static readonly NotificationChannel Hourly = new("hourly", "Default Channel", "Zentarra", NotificationImportance.High);
-    private readonly TempDataDir _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly ManualClock _clock = new();
     private readonly List<ProcessStartInfo> _notifier = new();
     private LocalNotificationCenter _center = null!;

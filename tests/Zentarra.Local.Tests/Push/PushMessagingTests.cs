@@ -6,7 +6,7 @@ namespace Zentarra.Local.Tests.Push;
 
 public sealed class PushMessagingTests : IAsyncLifetime
 {
-    private readonly TempDataDir _dir = new();
+    private readonly TempFolder _dir = new();
     private LocalPushMessaging _push = null!;
 
     public Task InitializeAsync()

@@ -1,4 +1,4 @@
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 using Zentarra.Platform.Database;
 
 namespace Zentarra.Local.Tests.Store;

@@ -1,7 +1,7 @@
 using Zentarra.Account;
 using Zentarra.Cloud;
 using Zentarra.Engine.Hosting;
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 using Zentarra.Platform.Database;
 using Zentarra.Tests.Support;
 using static Zentarra.Tests.Account.SignInKit;

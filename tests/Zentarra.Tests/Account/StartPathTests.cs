@@ -1,3 +1,4 @@
+using Zentarra.TestSupport.Http;
 using Zentarra.Account;
 using Zentarra.Local.Auth;
 using Zentarra.Platform.Config;

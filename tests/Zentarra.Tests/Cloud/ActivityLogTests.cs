@@ -1,5 +1,5 @@
 using Zentarra.Cloud;
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 using Zentarra.Platform.Database;
 
 namespace Zentarra.Tests.Cloud;

@@ -1,6 +1,6 @@
 using Zentarra.Account;
 using Zentarra.Cloud;
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 
 namespace Zentarra.Tests.Cloud;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Zentarra.Account;
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 
 namespace Zentarra.Tests.Cloud;
 

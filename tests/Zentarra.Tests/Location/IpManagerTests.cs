@@ -1,3 +1,4 @@
+using Zentarra.TestSupport.Http;
 using System.Globalization;
 using System.Text.Json;
 using Zentarra.Account;

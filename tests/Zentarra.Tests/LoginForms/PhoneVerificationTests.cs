@@ -1,5 +1,5 @@
 using Zentarra.Account;
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 using Zentarra.Platform.Auth;
 using Zentarra.Tests.Support;
 using static Zentarra.Tests.Account.SignInKit;

@@ -1,5 +1,5 @@
 using Zentarra.Cloud.Notifications;
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 
 namespace Zentarra.Tests.Notifications;
 

@@ -1,5 +1,5 @@
 using Zentarra.Account;
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 using Zentarra.Local.Store;
 using Zentarra.Tests.Cloud;
 

@@ -1,7 +1,7 @@
 using Zentarra.Engine;
 using Zentarra.Engine.Hosting;
 using Zentarra.Desktop.Composition;
-using Zentarra.Local.Faults;
+using Zentarra.TestSupport.Faults;
 using Zentarra.Platform.Config;
 
 namespace Zentarra.Tests.Support;

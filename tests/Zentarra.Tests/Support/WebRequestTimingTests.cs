@@ -1,3 +1,4 @@
+using Zentarra.TestSupport.Http;
 using Zentarra.Tests.Time;
 
 namespace Zentarra.Tests.Support;

@@ -1,3 +1,4 @@
+using Zentarra.TestSupport.Http;
 using Zentarra.Platform.Device;
 using Zentarra.Rewards;
 

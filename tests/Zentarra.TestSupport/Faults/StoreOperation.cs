@@ -1,4 +1,4 @@
-namespace Zentarra.Local.Faults;
+namespace Zentarra.TestSupport.Faults;
 
 /// <summary>The kinds of document store calls a <see cref="FaultyDocumentStore"/> can fail or hold.</summary>
 public enum StoreOperation

@@ -3,12 +3,16 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Zentarra.Tests.Time;
+namespace Zentarra.TestSupport.Http;
 
 /// <summary>What the loopback server answers to one request.</summary>
 public sealed record LoopbackAnswer(int Status = 200, string Reason = "OK", string Body = "",
     IReadOnlyDictionary<string, string>? Headers = null, bool Hang = false, TimeSpan Delay = default)
 {
+    /// <summary>A body given as bytes (a picture, say) instead of text.</summary>
+    public byte[]? RawBody { get; init; }
+
+    public static LoopbackAnswer Bytes(byte[] body) => new() { RawBody = body };
     public static LoopbackAnswer WithDate(string date) => new(Headers: new Dictionary<string, string> { ["Date"] = date });
     public static LoopbackAnswer Json(string body) => new(Body: body, Headers: new Dictionary<string, string> { ["Content-Type"] = "application/json" });
     public static readonly LoopbackAnswer Hanging = new(Hang: true);
@@ -80,7 +84,7 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
                 return;
             }
             if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, _stop.Token);
-            var body = Encoding.UTF8.GetBytes(answer.Body);
+            var body = answer.RawBody ?? Encoding.UTF8.GetBytes(answer.Body);
             var sb = new StringBuilder($"HTTP/1.1 {answer.Status} {answer.Reason}\r\n");
             foreach (var (name, value) in answer.Headers ?? new Dictionary<string, string>())
                 sb.Append(name).Append(": ").Append(value).Append("\r\n");

@@ -1,6 +1,6 @@
 using Zentarra.Platform.Database;
 
-namespace Zentarra.Local.Faults;
+namespace Zentarra.TestSupport.Faults;
 
 /// <summary>
 /// Wraps a document store so tests can make chosen calls fail, hang or answer at once. A failed call never reaches the

@@ -1,4 +1,4 @@
-namespace Zentarra.Local.Tests.Store;
+namespace Zentarra.TestSupport;
 
 /// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
 public sealed class TempFolder : IDisposable
@@ -19,9 +19,8 @@ public sealed class TempFolder : IDisposable
         {
             Directory.Delete(Path, recursive: true);
         }
-        catch (IOException)
-        {
-            // A file still held by a finishing process; the temp folder is cleaned by the system.
-        }
+        // A file still held by a finishing process; the temp folder is cleaned by the system.
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

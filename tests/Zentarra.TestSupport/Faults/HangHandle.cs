@@ -1,4 +1,4 @@
-namespace Zentarra.Local.Faults;
+namespace Zentarra.TestSupport.Faults;
 
 /// <summary>Holds one store call until released; <see cref="Reached"/> completes when the call arrives.</summary>
 public sealed class HangHandle
