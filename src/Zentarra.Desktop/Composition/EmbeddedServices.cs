@@ -1,4 +1,5 @@
 using Zentarra.Local.Auth;
+using Zentarra.Local.Config;
 using Zentarra.Local.Device;
 using Zentarra.Local.Push;
 using Zentarra.Local.Store;
@@ -40,6 +41,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDir = options.DataDir;
+        PrivateFolder.Secure(dataDir, options.Log);
+        EmptyDatabaseCheck.Run(dataDir);
         var store = new SqliteDocumentStore(dataDir, new SqliteStoreOptions { Time = new ClockTimeProvider(options.Clock) }, options.PendingWork);
         try
         {

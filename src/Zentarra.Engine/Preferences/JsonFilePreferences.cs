@@ -1,11 +1,12 @@
 namespace Zentarra.Engine.Preferences;
 
 using System.Text.Json;
+using Zentarra.Engine.Files;
 
 /// <summary>
-/// Preferences in a small JSON file (an object of strings). Saving writes a temporary file in
-/// the same folder, flushes it to disk and renames it over the old one, keeping the previous
-/// good file as ".bak"; loading falls back to that copy when the main file is unreadable.
+/// Preferences in a small JSON file (an object of strings). Saving replaces the file atomically
+/// (<see cref="AtomicFile"/>), keeping the previous good file as ".bak"; loading falls back to
+/// that copy when the main file is unreadable.
 /// </summary>
 public sealed class JsonFilePreferences : IPreferences
 {
@@ -26,7 +27,6 @@ public sealed class JsonFilePreferences : IPreferences
 
     public string Path { get; }
     public string BackupPath => Path + ".bak";
-    private string TempPath => Path + ".tmp";
 
     /// <summary>The usual place: the user's config folder.</summary>
     public static string DefaultPath(string appName = "Zentarra") =>
@@ -77,14 +77,7 @@ public sealed class JsonFilePreferences : IPreferences
         {
             if (!_dirty) return;
             var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true });
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            if (_mainIsGood && File.Exists(Path)) File.Replace(TempPath, Path, BackupPath, ignoreMetadataErrors: true);
-            else File.Move(TempPath, Path, overwrite: true);
+            AtomicFile.WriteAllBytes(Path, bytes, _mainIsGood && File.Exists(Path) ? BackupPath : null);
             _mainIsGood = true;
             _dirty = false;
         }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Zentarra.Engine.Files;
 using Zentarra.Engine.Timing;
 using Zentarra.Platform.Auth;
 
@@ -87,7 +88,7 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
         if (_available) return DependencyCheckResult.Available;
         try
         {
-            Directory.CreateDirectory(_dataDir);
+            AtomicFile.CreatePrivateFolder(_dataDir);
             _db ??= AuthDatabase.Open(_dataDir);
             RestoreSession();
             _available = true;
@@ -481,11 +482,7 @@ public sealed partial class LocalAuthService : IAuthService, IAsyncDisposable, I
         var token = Tokens.NewToken();
         var hash = Tokens.Digest(token);
         db.AddSession(hash, account.Uid, now.ToUnixTimeMilliseconds());
-        var temp = SessionFile + ".tmp";
-        using (var stream = Outbox.OpenPrivate(temp))
-        using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
-            writer.Write(token);
-        File.Move(temp, SessionFile, overwrite: true);
+        AtomicFile.WriteAllText(SessionFile, token);
         _sessionHash = hash;
         SetCurrent(account, now);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zentarra.Engine.Files;
 
 namespace Zentarra.Local.Auth;
 
@@ -57,16 +58,12 @@ public sealed class Outbox
     internal OutboxMessage Write(OutboxChannel channel, string to, string subject, string body, string? link, DateTimeOffset now)
     {
         var folder = FolderOf(channel);
-        Directory.CreateDirectory(folder);
         var seq = Interlocked.Increment(ref _sequence);
         var id = string.Create(CultureInfo.InvariantCulture,
             $"{now.UtcDateTime:yyyyMMdd'T'HHmmssfff}-{seq:D4}-{Tokens.NewId(6)}");
         var path = Path.Combine(folder, id + ".json");
         var stored = new StoredMessage(id, channel, to, subject, body, now, link);
-        var temp = path + ".tmp";
-        using (var stream = OpenPrivate(temp))
-            JsonSerializer.Serialize(stream, stored, Json);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(stored, Json));
         return new OutboxMessage(id, channel, to, subject, body, now, link, path);
     }
 
@@ -100,13 +97,6 @@ public sealed class Outbox
             var created = File.Exists(file) ? new DateTimeOffset(File.GetLastWriteTimeUtc(file), TimeSpan.Zero) : DateTimeOffset.MinValue;
             return new OutboxMessage(id, channel, "", "", "", created, null, file, $"Cannot read outbox file {file}: {e.Message}");
         }
-    }
-
-    internal static FileStream OpenPrivate(string path)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return new FileStream(path, options);
     }
 
     private sealed record StoredMessage(string? Id, OutboxChannel Channel, string? To, string? Subject, string? Body,

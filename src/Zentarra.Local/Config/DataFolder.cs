@@ -1,3 +1,5 @@
+using Zentarra.Engine.Files;
+
 namespace Zentarra.Local.Config;
 
 /// <summary>A data folder that cannot be used; the message names it.</summary>
@@ -44,14 +46,14 @@ public static class DataFolder
         IReadOnlyDictionary<string, string?>? environment = null, string? configured = null) =>
         EnsureExists(Resolve(args, environment, configured));
 
-    /// <summary>Creates the folder when missing; a folder that cannot be made fails with its name.</summary>
+    /// <summary>Creates the folder (private to the owner) when missing; a folder that cannot be made fails with its name.</summary>
     public static string EnsureExists(string folder)
     {
         try
         {
             if (File.Exists(folder))
                 throw new DataFolderException(folder, $"Cannot use the data folder {folder}: a file of that name is in the way.");
-            Directory.CreateDirectory(folder);
+            AtomicFile.CreatePrivateFolder(folder);
             return folder;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zentarra.Engine.Files;
 
 namespace Zentarra.Local.Device;
 
@@ -18,15 +19,13 @@ public sealed record DeviceIdentity(string DeviceId, string AdvertisingId)
         var path = Path.Combine(dataDir, FileName);
         if (TryRead(path) is { } existing) return existing;
 
-        Directory.CreateDirectory(dataDir);
+        AtomicFile.CreatePrivateFolder(dataDir);
         using var guard = Lock(path + ".lock");
         // Someone may have created it while this process waited for the lock.
         if (TryRead(path) is { } created) return created;
 
         var fresh = new DeviceIdentity(Guid.NewGuid().ToString("N"), Guid.NewGuid().ToString("D"));
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(fresh, Json));
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(fresh, Json));
         return fresh;
     }
 
@@ -36,7 +35,7 @@ public sealed record DeviceIdentity(string DeviceId, string AdvertisingId)
         {
             try
             {
-                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return AtomicFile.OpenPrivate(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite);
             }
             catch (IOException) when (attempt < 200)
             {

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zentarra.Engine;
 using Zentarra.Engine.Threading;
+using Zentarra.Engine.Files;
 using Zentarra.Engine.Timing;
 using Zentarra.Local.Auth;
 using Zentarra.Platform.Device;
@@ -47,7 +48,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentNullException.ThrowIfNull(clock);
-        Directory.CreateDirectory(dataDir);
+        AtomicFile.CreatePrivateFolder(dataDir);
         _path = Path.Combine(dataDir, FileName);
         _clock = clock;
         _startProcess = desktopNotifier;
@@ -206,9 +207,7 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
         }
         try
         {
-            var temp = _path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(state, Json));
-            File.Move(temp, _path, overwrite: true);
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(state, Json));
             lock (_gate) _savedVersion = Math.Max(_savedVersion, version);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zentarra.Engine;
+using Zentarra.Engine.Files;
 using Zentarra.Engine.Threading;
 using Zentarra.Local.Auth;
 using Zentarra.Platform.Push;
@@ -39,7 +40,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
         _dataDir = dataDir;
         _log = log;
         _pendingWork = pendingWork;
-        Directory.CreateDirectory(dataDir);
+        AtomicFile.CreatePrivateFolder(dataDir);
         var state = Load();
         _token = state?.Token is { Length: > 0 } t ? t : Tokens.NewToken(48);
         foreach (var topic in state?.Topics ?? []) _topics.Add(topic);
@@ -108,13 +109,11 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
     {
         var name = CheckTopic(topic);
         var folder = InboxFolder(dataDir);
-        Directory.CreateDirectory(folder);
         var when = sentAt ?? DateTimeOffset.UtcNow;
         var id = $"{when.UtcDateTime:yyyyMMdd'T'HHmmssfff}-{Tokens.NewId(8)}";
         var stored = new StoredMessage(id, TopicPrefix + name, title, body, data?.ToDictionary() ?? new(), when);
         var path = Path.Combine(folder, id + ".json");
-        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(stored, Json));
-        File.Move(path + ".tmp", path);
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(stored, Json));
         return id;
     }
 
@@ -211,8 +210,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
         StoredState state;
         lock (_gate) state = new StoredState(_token, _topics.ToList());
         var path = Path.Combine(_dataDir, FileName);
-        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(state, Json));
-        File.Move(path + ".tmp", path, overwrite: true);
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state, Json));
     }
 
     private StoredState? Load()

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Zentarra.Engine.Files;
 using Zentarra.Platform.Database;
 
 namespace Zentarra.Local.Store;
@@ -24,12 +25,14 @@ internal sealed class StoreDatabase
         try
         {
             if (!ReadOnly)
-                Directory.CreateDirectory(DataFolder);
+                AtomicFile.CreatePrivateFolder(DataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new StoreFileException(DataFolder, "The data folder cannot be created", e);
         }
+        if (!ReadOnly)
+            CreatePrivateFile(FilePath);
         if (ReadOnly && !File.Exists(FilePath))
             throw new StoreFileException(FilePath, "The database file does not exist");
 
@@ -41,6 +44,21 @@ internal sealed class StoreDatabase
             Pooling = true,
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(BusyTimeout.TotalSeconds)),
         }.ToString();
+    }
+
+    // SQLite gives its -wal and -shm files the mode of the database file, so creating that one
+    // private keeps all three private. A file that cannot be made is reported by the opening.
+    private static void CreatePrivateFile(string path)
+    {
+        if (File.Exists(path)) return;
+        try
+        {
+            AtomicFile.OpenPrivate(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite).Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // SQLite's own open says what is wrong with the place.
+        }
     }
 
     public string DataFolder { get; }
