@@ -10,7 +10,8 @@ namespace Zentarra;
 
 /// <summary>
 /// The outside world as the game sees it, handed over by the composition root. Controllers reach
-/// it through <see cref="Current"/>, the way they would reach a hosted service's default instance.
+/// it through <see cref="Current"/>, the way they would reach a hosted service's default instance;
+/// it belongs to the running launch (<see cref="LaunchState"/>).
 /// </summary>
 public sealed class GameServices
 {
@@ -27,14 +28,12 @@ public sealed class GameServices
     /// <summary>Work the services need on the main thread once per frame (due reminders).</summary>
     public Action? OnFrame { get; init; }
 
-    private static GameServices? _current;
-
-    /// <summary>The services of the running game; set once per launch by the composition root.</summary>
+    /// <summary>The services of the running launch; handed over once per launch by the composition root.</summary>
     public static GameServices Current
     {
-        get => _current ?? throw new InvalidOperationException("The game's services have not been set up.");
-        set => _current = value;
+        get => LaunchState.Current.Services ?? throw new InvalidOperationException("The game's services have not been set up.");
+        set => LaunchState.Current.Services = value;
     }
 
-    public static bool IsSet => _current != null;
+    public static bool IsSet => LaunchState.Current.Services != null;
 }

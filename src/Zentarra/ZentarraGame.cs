@@ -18,9 +18,7 @@ public static class ZentarraGame
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(services);
-        SharedState.ResetAll();
-        User.instance = null;
-        GameServices.Current = services;
+        LaunchState.Begin(app, services);
         app.Theme = Ui.WidgetTheme.Create();
         if (services.OnFrame is { } work) ServicePump.Install(app, work);
         foreach (var screen in Screens)
@@ -36,6 +34,7 @@ public static class ZentarraGame
     public static void ShowStartupProblem(App app, string message)
     {
         ArgumentNullException.ThrowIfNull(app);
+        LaunchState.Begin(app, services: null);
         app.Theme = Ui.WidgetTheme.Create();
         app.Screens.Register(StartupProblemScreen.Name, (root, a) => StartupProblemScreen.Build(root, a, message));
         app.LoadScreen(StartupProblemScreen.Name);

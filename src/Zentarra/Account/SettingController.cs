@@ -12,19 +12,17 @@ namespace Zentarra.Account;
 /// </summary>
 public static class SettingController
 {
-    private static readonly object Gate = new();
-    private static IDisposable? _listener;
-    private static IDocumentStore? _listenedStore;
-    private static string? _listenedPath;
-    private static bool _listenerFailed;
-
-    static SettingController() => SharedState.Register(Reset);
+    private static SettingsFeed Feed => LaunchState.Current.Settings;
 
     /// <summary>The latest snapshot's fields; null until the first snapshot arrives. Replaced whole, never edited.</summary>
-    public static IReadOnlyDictionary<string, object?>? settings { get; private set; }
+    public static IReadOnlyDictionary<string, object?>? settings => Feed.Map;
 
     /// <summary>Raised on the main thread after each snapshot has replaced <see cref="settings"/>.</summary>
-    public static event Action? OnSettingsChanged;
+    public static event Action? OnSettingsChanged
+    {
+        add => Feed.Changed += value;
+        remove => Feed.Changed -= value;
+    }
 
     public static bool IsLoaded => settings != null;
 
@@ -36,58 +34,10 @@ public static class SettingController
     public static void ListenChanges(ILog? log = null)
     {
         var services = GameServices.Current;
-        var path = DocumentPath.Combine("settings", services.Config.SettingsDocumentId);
-        log ??= DefaultLog();
-        lock (Gate)
-        {
-            if (_listener != null && !_listenerFailed && ReferenceEquals(_listenedStore, services.Db) && _listenedPath == path)
-                return;
-            _listener?.Dispose();
-            _listenedStore = services.Db;
-            _listenedPath = path;
-            _listenerFailed = false;
-            _listener = services.Db.Listen(path, snapshot => OnSnapshot(snapshot, log), error =>
-            {
-                _listenerFailed = true;
-                log.Error("Settings listener failed: " + error.Message);
-            });
-        }
+        Feed.Listen(services.Db, DocumentPath.Combine("settings", services.Config.SettingsDocumentId), log ?? DefaultLog());
     }
 
-    private static void OnSnapshot(DocumentSnapshot snapshot, ILog log)
-    {
-        if (!snapshot.Exists)
-        {
-            // Keeping the last map beats failing every getter while the document is being replaced.
-            log.Warn($"The settings document {snapshot.Path} does not exist; keeping the last settings.");
-            return;
-        }
-        var map = new Dictionary<string, object?>(snapshot.Fields, StringComparer.Ordinal);
-        _listenerFailed = false;
-        log.Info("Settings received: " + DocumentJson.ToJson(map));
-        settings = map;
-        OnSettingsChanged?.Invoke();
-    }
-
-    private static ILog DefaultLog()
-    {
-        var gateway = FirebaseController.instance;
-        return gateway != null && !gateway.IsDestroyed && gateway.Node.App != null ? gateway.App.Log : NullLog.Instance;
-    }
-
-    private static void Reset()
-    {
-        lock (Gate)
-        {
-            _listener?.Dispose();
-            _listener = null;
-            _listenedStore = null;
-            _listenedPath = null;
-            _listenerFailed = false;
-            settings = null;
-            OnSettingsChanged = null;
-        }
-    }
+    private static ILog DefaultLog() => LaunchState.Current.App?.Log ?? NullLog.Instance;
 
     // ---- getters ----
 

@@ -11,8 +11,12 @@ namespace Zentarra.Account;
 /// </summary>
 public sealed class User
 {
-    /// <summary>The shared record; set by <see cref="FromJson"/> and by the registration flow.</summary>
-    public static User? instance;
+    /// <summary>The shared record of the running launch; set by <see cref="FromJson"/> and by the registration flow.</summary>
+    public static User? instance
+    {
+        get => LaunchState.Current.User;
+        set => LaunchState.Current.User = value;
+    }
 
     public string? ip = "";
     public string? country;

@@ -15,14 +15,12 @@ namespace Zentarra.Cloud;
 /// </summary>
 public sealed partial class FirebaseController : Component
 {
-    /// <summary>The one live gateway.</summary>
-    public static FirebaseController? instance;
+    /// <summary>The one live gateway, kept on the running launch's app.</summary>
+    public static FirebaseController? instance => LaunchState.Current.App?.Single<FirebaseController>();
 
     private IActivities? _activities;
     private IDisposable? _pointsListener;
     private string? _pointsUserId;
-
-    static FirebaseController() => SharedState.Register(() => instance = null);
 
     public readonly UiEvent0 onCashoutCompleted = new();
     public readonly UiEvent0 onCashoutFailed = new();
@@ -47,23 +45,14 @@ public sealed partial class FirebaseController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && !ReferenceEquals(instance, this))
-        {
-            Log.Info($"A second FirebaseController on '{Node.FullPath}' destroys itself.");
-            Node.Destroy();
-            return;
-        }
         if (!KeepSingleInstance())
             return;
-        instance = this;
         _activities = GetComponent<IActivities>();
     }
 
     protected override void OnDestroy()
     {
         StopListeningForPoints();
-        if (ReferenceEquals(instance, this))
-            instance = null;
     }
 
     // ---- points listener ----

@@ -28,7 +28,7 @@ public sealed class CheckTimeController : Component
     public DialogSystem? dialogSystem;
 
     /// <summary>The single live instance.</summary>
-    public static CheckTimeController? instance;
+    public static CheckTimeController? instance => LaunchState.Current.App?.Single<CheckTimeController>();
 
     /// <summary>Raised after a successful check, once <see cref="time"/> holds the new value.</summary>
     public readonly UiEvent0 onTimeReady = new();
@@ -39,18 +39,16 @@ public sealed class CheckTimeController : Component
     public bool isPaused;
 
     /// <summary>Outcome of the last check or network probe.</summary>
-    public static bool connectionIsActive = true;
+    public static bool connectionIsActive
+    {
+        get => LaunchState.Current.ConnectionIsActive;
+        set => LaunchState.Current.ConnectionIsActive = value;
+    }
 
     /// <summary>An operators' build: the version check is skipped (maintenance still applies).</summary>
     public bool isAdmin;
 
     private DateTime _time;
-
-    static CheckTimeController() => SharedState.Register(() =>
-    {
-        instance = null;
-        connectionIsActive = true;
-    });
 
     /// <summary>The last trusted time (whole seconds, no zone mark); the zero date until the first success.</summary>
     public DateTime time => _time;
@@ -72,20 +70,8 @@ public sealed class CheckTimeController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && !ReferenceEquals(instance, this))
-        {
-            App.Log.Info($"A second {nameof(CheckTimeController)} on '{Node.FullPath}' destroys itself.");
-            Node.Destroy();
-            return;
-        }
         if (!KeepSingleInstance()) return;
-        instance = this;
         if (GameServices.IsSet && GameServices.Current.Config.IsAdmin) isAdmin = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     /// <summary>Starts a check on this app-wide object, so it outlives the caller's screen.</summary>

@@ -9,6 +9,7 @@ using static Zentarra.Tests.Account.SignInKit;
 namespace Zentarra.Tests.Account;
 
 /// <summary>The repository on the real embedded services, without a screen.</summary>
+[Collection(GameCollection.Name)]
 public class AuthRepositoryTests
 {
     private static (AuthRepository Repository, List<string> Messages, MemoryLog Log, MemoryPreferences Preferences) Make(GameHarness game)

@@ -4,6 +4,7 @@ using Zentarra.Tests.Support;
 
 namespace Zentarra.Tests.Account;
 
+[Collection(GameCollection.Name)]
 public class ConsentTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Zentarra.Tests.Support;
 namespace Zentarra.Tests.Account;
 
 /// <summary>The start-up flow files of tests/flows, run on the headless game with a fresh data folder.</summary>
+[Collection(GameCollection.Name)]
 public class SignInFlowFileTests
 {
     [Theory]

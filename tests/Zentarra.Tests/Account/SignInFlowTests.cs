@@ -8,6 +8,7 @@ using static Zentarra.Tests.Account.SignInKit;
 
 namespace Zentarra.Tests.Account;
 
+[Collection(GameCollection.Name)]
 public class SignInFlowTests
 {
     private const string WrongPasswordText = "The password is invalid or the user does not have a password.";

@@ -10,6 +10,7 @@ using static Zentarra.Tests.Account.SignInKit;
 namespace Zentarra.Tests.Account;
 
 /// <summary>What signing in does to the stored record: the counter migration, the location, a phone confirmation.</summary>
+[Collection(GameCollection.Name)]
 public class StartPathTests
 {
     private const string App = "APP";

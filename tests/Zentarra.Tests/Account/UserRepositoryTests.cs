@@ -5,6 +5,7 @@ using static Zentarra.Tests.Account.SignInKit;
 
 namespace Zentarra.Tests.Account;
 
+[Collection(GameCollection.Name)]
 public class UserRepositoryTests
 {
     private static (GameHarness Game, UserRepository Repository, string Uid) SignedIn(IDictionary<string, object?>? document)

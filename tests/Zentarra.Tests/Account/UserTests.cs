@@ -3,6 +3,7 @@ using Zentarra.Account;
 
 namespace Zentarra.Tests.Account;
 
+[Collection(GameCollection.Name)]
 public class UserTests
 {
     [Fact]

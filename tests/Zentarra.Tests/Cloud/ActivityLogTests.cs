@@ -4,6 +4,7 @@ using Zentarra.Platform.Database;
 
 namespace Zentarra.Tests.Cloud;
 
+[Collection(GameCollection.Name)]
 public class ActivityLogTests
 {
     private static IReadOnlyList<DocumentSnapshot> Activities(SignedInGame game) =>

@@ -5,6 +5,7 @@ using Zentarra.Local.Store;
 
 namespace Zentarra.Tests.Cloud;
 
+[Collection(GameCollection.Name)]
 public class GatewayTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using static Zentarra.Tests.Account.SignInKit;
 
 namespace Zentarra.Tests.Cloud;
 
+[Collection(GameCollection.Name)]
 public class MainScreenTests
 {
     [Fact]

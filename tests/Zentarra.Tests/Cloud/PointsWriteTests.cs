@@ -4,6 +4,7 @@ using Zentarra.TestSupport.Faults;
 
 namespace Zentarra.Tests.Cloud;
 
+[Collection(GameCollection.Name)]
 public class PointsWriteTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Zentarra.Games.Dialogs;
 
 namespace Zentarra.Tests.Dialogs;
 
+[Collection(GameCollection.Name)]
 public sealed class PopUpTests : IDisposable
 {
     private readonly HeadlessHost _host;

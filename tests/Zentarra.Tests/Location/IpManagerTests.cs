@@ -8,6 +8,7 @@ using Zentarra.Tests.Time;
 
 namespace Zentarra.Tests.Location;
 
+[Collection(GameCollection.Name)]
 public class IpManagerTests
 {
     private const string ApiKey = "0b8f2c1e-7d44-4a9e-9f3b-5c6d7e8f9a01";

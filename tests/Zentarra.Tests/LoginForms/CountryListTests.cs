@@ -7,6 +7,7 @@ using static Zentarra.Tests.LoginForms.FormsKit;
 
 namespace Zentarra.Tests.LoginForms;
 
+[Collection(GameCollection.Name)]
 public class CountryListTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using static Zentarra.Tests.LoginForms.FormsKit;
 
 namespace Zentarra.Tests.LoginForms;
 
+[Collection(GameCollection.Name)]
 public class PhoneVerificationTests
 {
     private const string WrongCodeText = "Phone verification failed: The SMS verification code used to create the phone auth credential is invalid. Please resend the verification code SMS and be sure to use the verification code provided by the user.";

@@ -6,6 +6,7 @@ using static Zentarra.Tests.LoginForms.FormsKit;
 
 namespace Zentarra.Tests.LoginForms;
 
+[Collection(GameCollection.Name)]
 public class ResendTests
 {
     private static void Seconds(GameHarness game, double seconds) => game.Host.Advance(TimeSpan.FromSeconds(seconds));

@@ -7,6 +7,7 @@ using static Zentarra.Tests.Account.SignInKit;
 
 namespace Zentarra.Tests.LoginForms;
 
+[Collection(GameCollection.Name)]
 public class ResetPasswordTests
 {
     private const string NewPassword = "fresh-den-7";

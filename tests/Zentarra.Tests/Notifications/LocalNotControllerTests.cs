@@ -4,6 +4,7 @@ using Zentarra.Tests.Support;
 
 namespace Zentarra.Tests.Notifications;
 
+[Collection(GameCollection.Name)]
 public class LocalNotControllerTests
 {
     [Fact]

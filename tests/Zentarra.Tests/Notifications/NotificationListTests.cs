@@ -3,6 +3,7 @@ using Zentarra.TestSupport.Faults;
 
 namespace Zentarra.Tests.Notifications;
 
+[Collection(GameCollection.Name)]
 public class NotificationListTests
 {
     private static readonly DateTimeOffset Day = new(2026, 1, 1, 9, 0, 0, TimeSpan.Zero);

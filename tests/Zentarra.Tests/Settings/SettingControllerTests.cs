@@ -5,6 +5,7 @@ using Zentarra.Tests.Cloud;
 
 namespace Zentarra.Tests.Settings;
 
+[Collection(GameCollection.Name)]
 public class SettingControllerTests
 {
     private static string SettingsPath(SignedInGame game) => "settings/" + game.Game.Services.Game.Config.SettingsDocumentId;

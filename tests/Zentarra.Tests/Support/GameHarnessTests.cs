@@ -2,6 +2,7 @@ using Zentarra.Platform.Database;
 
 namespace Zentarra.Tests.Support;
 
+[Collection(GameCollection.Name)]
 public class GameHarnessTests
 {
     [Fact]

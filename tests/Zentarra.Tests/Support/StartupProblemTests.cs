@@ -5,6 +5,7 @@ using Zentarra.Platform.Config;
 
 namespace Zentarra.Tests.Support;
 
+[Collection(GameCollection.Name)]
 public class StartupProblemTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Zentarra.Tests.Time;
 
 namespace Zentarra.Tests.Support;
 
+[Collection(GameCollection.Name)]
 public class WebRequestTimingTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Zentarra.Rewards;
 
 namespace Zentarra.Tests.Time;
 
+[Collection(GameCollection.Name)]
 public class CheckTimeControllerTests
 {
     private const string LateEvening = "Mon, 05 Jan 2026 23:30:15 GMT";

@@ -10,7 +10,7 @@ namespace Zentarra.Cloud.Notifications;
 public sealed class NotificationController : Component
 {
     /// <summary>The messages of the latest load, newest first; lives for the whole run.</summary>
-    public static readonly List<MyNotifications> data = new();
+    public static List<MyNotifications> data => LaunchState.Current.Notifications;
 
     /// <summary>Where the message rows are added.</summary>
     public Node parent = null!;
@@ -26,8 +26,6 @@ public sealed class NotificationController : Component
 
     /// <summary>Completes when the load started at creation has listed its rows.</summary>
     public Task? loading { get; private set; }
-
-    static NotificationController() => SharedState.Register(data.Clear);
 
     protected override void Start() => loading = ListenNotification();
 

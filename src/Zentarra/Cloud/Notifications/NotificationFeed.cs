@@ -17,10 +17,6 @@ public static class NotificationFeed
     public const string UnRead = "unRead";
     public const string Read = "Read";
 
-    private static int _generation;
-
-    static NotificationFeed() => SharedState.Register(() => Interlocked.Increment(ref _generation));
-
     /// <summary>
     /// Empties <see cref="NotificationController.data"/> and fills it newest first. Gives the number of
     /// seen-state entries created as "unRead" (messages this device had never loaded), or null when the
@@ -30,10 +26,11 @@ public static class NotificationFeed
     {
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(log);
-        var data = NotificationController.data;
+        var launch = LaunchState.Current;
+        var data = launch.Notifications;
         data.Clear();
         // A newer load owns the list; an older one finishing later must not add to it twice.
-        var generation = Interlocked.Increment(ref _generation);
+        var generation = Interlocked.Increment(ref launch.NotificationLoads);
 
         IReadOnlyList<DocumentSnapshot> documents;
         try
@@ -46,7 +43,7 @@ public static class NotificationFeed
             return null;
         }
 
-        if (generation != Volatile.Read(ref _generation)) return null;
+        if (generation != Volatile.Read(ref launch.NotificationLoads)) return null;
         var created = 0;
         foreach (var doc in documents)
         {

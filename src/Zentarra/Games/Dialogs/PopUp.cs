@@ -23,10 +23,8 @@ public sealed partial class PopUp : Component
     /// <summary>Seconds <c>DeActivePanelAfterSound</c> leaves for the claim sound.</summary>
     public const double AfterSoundWait = 2.0;
 
-    /// <summary>The one live pop-up; each pop-up takes it when its screen creates it.</summary>
-    public static PopUp? instance;
-
-    static PopUp() => SharedState.Register(() => instance = null);
+    /// <summary>The one live pop-up of the running launch; each pop-up takes it when its screen creates it.</summary>
+    public static PopUp? instance => LaunchState.Current.PopUp;
 
     private Node popupCanvasObject = null!;
     private Animator imageWithContinue = null!;
@@ -48,11 +46,12 @@ public sealed partial class PopUp : Component
     private Node warning = null!;
     private Node onlyClaimDismiss = null!;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => LaunchState.Current.PopUp = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var launch = LaunchState.Current;
+        if (ReferenceEquals(launch.PopUp, this)) launch.PopUp = null;
     }
 
     public void StartLoading()
