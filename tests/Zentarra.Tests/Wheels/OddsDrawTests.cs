@@ -2,6 +2,7 @@ using Zentarra.Games.Wheels;
 
 namespace Zentarra.Tests.Wheels;
 
+[Collection(GameCollection.Name)]
 public class OddsDrawTests
 {
     // Every r the draw can make, once each: how many of them win.

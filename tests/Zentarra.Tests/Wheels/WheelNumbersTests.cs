@@ -4,6 +4,7 @@ using Zentarra.Games.Wheels;
 
 namespace Zentarra.Tests.Wheels;
 
+[Collection(GameCollection.Name)]
 public class WheelNumbersTests
 {
     public static TheoryData<GameType> Wheels => new() { GameType.Houlry, GameType.Huge };
