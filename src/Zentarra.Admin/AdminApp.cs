@@ -16,7 +16,9 @@ public static class AdminApp
           seed [--force]                         write the default settings, policy, achievement rewards,
                                                  welcome notification and other games; keeps edits unless --force
           settings get [KEY]                     show the settings document or one key
-          settings set KEY VALUE [--type text|int|double|bool]
+          settings set KEY VALUE [--type text|int|double|bool] [--force]
+                                                 refuses a value the game cannot read for KEY
+                                                 unless --force
           doc get PATH                           show a document
           doc set PATH JSON|- [--merge]          replace a document (or update its fields with --merge); - reads stdin
           doc delete PATH

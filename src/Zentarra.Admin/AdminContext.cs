@@ -31,8 +31,8 @@ public sealed class AdminContext : IAsyncDisposable
     public string PolicyPath => DocumentPath.Combine("policy", Config.PolicyDocumentId);
 
     /// <summary>
-    /// The document store of the data folder. Commands that only read refuse a folder without a database
-    /// rather than creating an empty one in a mistyped place.
+    /// The document store of the data folder. Only 'seed' creates one: every other command refuses a
+    /// folder without a database rather than creating an empty one in a mistyped place.
     /// </summary>
     public IDocumentStore Store(bool create = false)
     {

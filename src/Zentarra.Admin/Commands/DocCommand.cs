@@ -36,7 +36,7 @@ public static class DocCommand
         if (json == "-")
             json = await context.In.ReadToEndAsync();
         var fields = AdminJson.ParseFields(json);
-        var store = context.Store(create: true);
+        var store = context.Store();
         if (merge)
         {
             try

@@ -13,7 +13,7 @@ public static class NotifyCommand
         args.Done();
         if (string.IsNullOrWhiteSpace(title) && string.IsNullOrWhiteSpace(body))
             throw new UsageException("A notification needs a title or a body.");
-        var id = await context.Store(create: true).AddAsync("notifications",
+        var id = await context.Store().AddAsync("notifications",
             new Dictionary<string, object?> { ["title"] = title, ["body"] = body, ["date"] = ServerTimestamp.Value });
         if (context.Json)
             context.WriteJson(new JsonObject { ["path"] = "notifications/" + id, ["id"] = id });

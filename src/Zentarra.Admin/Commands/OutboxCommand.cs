@@ -15,6 +15,8 @@ public static class OutboxCommand
         if (mail && sms)
             throw new UsageException("Give --mail or --sms, not both (neither shows both).");
         OutboxChannel? channel = mail ? OutboxChannel.Mail : sms ? OutboxChannel.Sms : null;
+        if (!Directory.Exists(context.DataDir))
+            throw new CommandFailedException($"No Zentarra data folder {context.DataDir}: start the game once (or pass --data-dir).");
         var messages = new Outbox(context.DataDir).Read(channel, limit);
 
         if (context.Json)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Zentarra.Platform.Settings;
 using Zentarra.Local.Store.Seed;
 using Zentarra.Platform.Database;
 
@@ -45,6 +46,7 @@ public static class SettingsCommand
     private static async Task SetAsync(AdminContext context, ArgReader args)
     {
         var type = args.Option("--type");
+        var force = args.Flag("--force");
         var key = args.Required("a KEY");
         var text = args.Required("a VALUE");
         args.Done();
@@ -56,9 +58,12 @@ public static class SettingsCommand
         var defaults = DefaultData.Settings();
         type ??= doc.Contains(key) ? TypeOfExisting(key, doc[key]) : defaults.TryGetValue(key, out var d) ? TypeWord(d) : "text";
         var value = Parse(key, text, type);
-        await context.Store(create: false).UpdateAsync(context.SettingsPath, new Dictionary<string, object?> { [key] = value });
+        var warning = SettingsCheck.Vet(key, value, force);
+        await context.Store().UpdateAsync(context.SettingsPath, new Dictionary<string, object?> { [key] = value });
+        if (warning is not null)
+            context.Err.WriteLine("warning: " + warning);
 
-        if (!doc.Contains(key) && !defaults.ContainsKey(key))
+        if (!doc.Contains(key) && SettingKeys.Find(key) is null)
             context.Err.WriteLine($"note: '{key}' is not a key the game reads; it was added anyway.");
         if (context.Json)
             context.WriteJson(new JsonObject { ["path"] = context.SettingsPath, ["key"] = key, ["type"] = type, ["value"] = AdminJson.ToNode(value) });

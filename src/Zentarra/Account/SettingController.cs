@@ -2,6 +2,7 @@ using System.Globalization;
 using Zentarra.Cloud;
 using Zentarra.Engine;
 using Zentarra.Platform.Database;
+using Zentarra.Platform.Settings;
 
 namespace Zentarra.Account;
 
@@ -79,7 +80,7 @@ public static class SettingController
     public static int GetWholeNumber(string key)
     {
         var text = GetText(key);
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole))
+        if (SettingValues.TryWholeNumber(text, out var whole))
             return whole;
         throw new SettingControllerException(key, $"The setting '{key}' holds \"{text}\", which is not a 32-bit whole number.");
     }
@@ -92,14 +93,8 @@ public static class SettingController
             $"The setting '{key}' holds {DocumentValues.TypeName(other)} where a flag was expected."),
     };
 
-    private static string TextOf(string key, object? value) => value switch
-    {
-        string s => s,
-        long l => l.ToString(CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
-        bool b => b ? "True" : "False",
-        null => throw new SettingControllerException(key, $"The setting '{key}' is null."),
-        _ => throw new SettingControllerException(key,
-            $"The setting '{key}' holds {DocumentValues.TypeName(value)}, which has no text form."),
-    };
+    private static string TextOf(string key, object? value) =>
+        SettingValues.TryText(value, out var text) ? text
+        : value is null ? throw new SettingControllerException(key, $"The setting '{key}' is null.")
+        : throw new SettingControllerException(key, $"The setting '{key}' holds {DocumentValues.TypeName(value)}, which has no text form.");
 }

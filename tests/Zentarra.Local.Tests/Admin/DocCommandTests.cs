@@ -7,6 +7,7 @@ public class DocCommandTests : AdminTestBase
     [Fact]
     public async Task Set_then_get_round_trips_every_kind_through_json()
     {
+        Ok(await Admin("seed"));
         const string json = """
             {"points": "0012", "count": 9223372036854775807, "rate": 2.0, "open": true, "none": null,
              "at": {"$timestamp": "2025-06-01T10:20:30.1234567Z"}, "map": {"a": [1, "x"]}}
@@ -31,6 +32,7 @@ public class DocCommandTests : AdminTestBase
     [Fact]
     public async Task Set_replaces_and_merge_updates_fields_and_fails_on_a_missing_document()
     {
+        Ok(await Admin("seed"));
         Ok(await Admin("doc", "set", "games/g1", """{"name": "a", "link": "https://x"}"""));
         Ok(await Admin("doc", "set", "games/g1", """{"name": "b"}"""));
         Ok(await Admin("doc", "set", "games/g1", "--merge", """{"icon": "data:,", "at": {"$serverTimestamp": true}}"""));
@@ -47,6 +49,7 @@ public class DocCommandTests : AdminTestBase
     [Fact]
     public async Task Set_reads_the_document_from_standard_input_when_given_a_dash()
     {
+        Ok(await Admin("seed"));
         Ok(await AdminWithInput("""{"title": "from stdin"}""", "doc", "set", "notifications/n1", "-"));
 
         Assert.Equal("from stdin", (await Store().GetAsync("notifications/n1")).GetString("title"));
@@ -84,6 +87,7 @@ public class DocCommandTests : AdminTestBase
     [Fact]
     public async Task Get_and_delete_tell_a_missing_document_apart()
     {
+        Ok(await Admin("seed"));
         Ok(await Admin("doc", "set", "games/g1", """{"name": "a"}"""));
 
         var deleted = Ok(await Admin("doc", "delete", "games/g1"));
@@ -99,6 +103,7 @@ public class DocCommandTests : AdminTestBase
     [Fact]
     public async Task List_reads_a_collection_in_the_asked_order()
     {
+        Ok(await Admin("seed"));
         foreach (var (id, n) in new[] { ("a", 3), ("b", 1), ("c", 2) })
             Ok(await Admin("doc", "set", "items/" + id, $$"""{"n": {{n}}}"""));
 

@@ -56,6 +56,60 @@ public class SettingsCommandTests : AdminTestBase
         Assert.Equal(before, (await Store().GetAsync(SettingsPath))[key]);
     }
 
+    [Theory]
+    [InlineData("isActive", "false", "text", "true or false, stored as a flag")]
+    [InlineData("tapjoyActive", "1", "int", "true or false, stored as a flag")]
+    [InlineData("minimumCashOutAmount", "lots", "text", "a whole number from -2147483648 to 2147483647")]
+    [InlineData("minimumCashOutAmount", "3000000000", null, "a whole number from -2147483648 to 2147483647")]
+    [InlineData("adsLenght", "2.5", "double", "a whole number from")]
+    [InlineData("hourly3Step1", "-5", null, "a whole number from 0 to 2147483647")]
+    [InlineData("bonusProbabilty", "high", "text", "a number such as 30 or 30.5")]
+    public async Task Set_refuses_what_the_games_reader_of_the_key_would_fail_on(string key, string value, string? type, string takes)
+    {
+        Ok(await Admin("seed"));
+        var before = (await Store().GetAsync(SettingsPath))[key];
+        string[] args = type is null ? ["settings", "set", key, value] : ["settings", "set", key, value, "--type", type];
+
+        var result = await Admin(args);
+
+        Assert.Equal(2, result.Code);
+        Assert.Contains($"'{key}'", result.Err);
+        Assert.Contains(takes, result.Err);
+        Assert.Contains("--force", result.Err);
+        Assert.Equal(before, (await Store().GetAsync(SettingsPath))[key]);
+    }
+
+    [Theory]
+    [InlineData("minimumCashOutAmount", " 150 ", "text", " 150 ")]
+    [InlineData("minCashOutAmountWallet", "150.0", "double", 150.0)]
+    [InlineData("pointCurrency", "3000000000", null, 3000000000L)]
+    [InlineData("bonusProbabilty", "30.5", "text", "30.5")]
+    [InlineData("version", "2", "int", 2L)]
+    [InlineData("version", "true", "bool", true)]
+    [InlineData("isWallNew", "ops@example.com", null, "ops@example.com")]
+    public async Task Set_keeps_every_form_the_game_reads(string key, string value, string? type, object expected)
+    {
+        Ok(await Admin("seed"));
+        string[] args = type is null ? ["settings", "set", key, value] : ["settings", "set", key, value, "--type", type];
+
+        var result = Ok(await Admin(args));
+
+        Assert.DoesNotContain("warning", result.Err);
+        Assert.Equal(expected, (await Store().GetAsync(SettingsPath))[key]);
+    }
+
+    [Fact]
+    public async Task Force_writes_an_unreadable_value_and_says_what_the_game_will_do()
+    {
+        Ok(await Admin("seed"));
+
+        var result = Ok(await Admin("settings", "set", "isActive", "false", "--type", "text", "--force"));
+
+        Assert.Equal("false", (await Store().GetAsync(SettingsPath))["isActive"]);
+        Assert.Contains("warning: 'isActive' was written, but the game cannot read it", result.Err);
+        Assert.Contains("maintenance is not enforced", result.Err);
+    }
+
     [Fact]
     public async Task A_key_the_game_does_not_read_is_added_with_a_note()
     {
@@ -69,7 +123,8 @@ public class SettingsCommandTests : AdminTestBase
     [Fact]
     public async Task Without_a_settings_document_the_commands_fail_and_point_to_seed()
     {
-        Ok(await Admin("notify", "t", "b"));
+        Ok(await Admin("seed"));
+        Ok(await Admin("doc", "delete", SettingsPath));
 
         var get = await Admin("settings", "get");
         var set = await Admin("settings", "set", "isActive", "false");

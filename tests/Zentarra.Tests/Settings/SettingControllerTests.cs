@@ -1,4 +1,7 @@
 using Zentarra.Account;
+using Zentarra.Games.Wheels;
+using Zentarra.Platform.Database;
+using Zentarra.Platform.Settings;
 using Zentarra.TestSupport.Faults;
 using Zentarra.Local.Store;
 using Zentarra.Tests.Cloud;
@@ -170,5 +173,38 @@ public class SettingControllerTests
         game.OnMain(() => SettingController.ListenChanges());
         game.Pump(() => SettingController.IsLoaded, "the settings after listening again");
         Assert.True(SettingController.IsActive);
+    }
+    private static readonly object?[] Probes =
+        [true, false, "true", 150L, "150", " 150 ", 150.0, 150.5, "15.5", "1e3", "abc", "", -5L, 3_000_000_000L, "Infinity"];
+
+    [Fact]
+    public void Every_key_of_the_kinds_table_accepts_exactly_what_the_games_reader_of_it_reads()
+    {
+        using var game = Listening();
+        var fields = Probes.Select((v, i) => (Key: "probe" + i, Value: v)).ToDictionary(p => p.Key, p => p.Value);
+        SignedInGame.Run(() => game.Store.UpdateAsync(SettingsPath(game), fields));
+        game.Pump(() => SettingController.settings is { } map && fields.Keys.All(map.ContainsKey), "the probe values to arrive");
+        var odds = new ProbabilityController();
+
+        foreach (var entry in SettingKeys.All.Where(k => k.Max <= int.MaxValue))
+        {
+            Func<string, object> read = entry.Kind switch
+            {
+                SettingKind.Flag => k => SettingController.GetFlag(k),
+                SettingKind.Number => k => odds.CanDraw(k) ? 0 : throw new SettingControllerException(k, "unusable"),
+                SettingKind.Text => k => SettingController.GetText(k),
+                // Level-three weights: the odds refuse a negative weight as well.
+                _ when entry.Min == 0 => k => SettingController.GetWholeNumber(k) >= 0 ? 0 : throw new SettingControllerException(k, "negative"),
+                _ => k => SettingController.GetWholeNumber(k),
+            };
+            foreach (var (key, value) in fields)
+            {
+                var gameReads = true;
+                try { read(key); }
+                catch (SettingControllerException) { gameReads = false; }
+                Assert.True(gameReads == (entry.Problem(value) is null),
+                    $"{entry.Key} ({entry.Kind}) and {DocumentValues.Describe(value)}: the game {(gameReads ? "reads" : "fails on")} it, the table says {entry.Problem(value) ?? "fine"}");
+            }
+        }
     }
 }

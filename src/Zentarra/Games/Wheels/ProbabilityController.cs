@@ -1,7 +1,7 @@
-using System.Globalization;
 using Zentarra.Account;
 using Zentarra.Engine;
 using Zentarra.Engine.Timing;
+using Zentarra.Platform.Settings;
 
 namespace Zentarra.Games.Wheels;
 
@@ -108,7 +108,7 @@ public sealed class ProbabilityController : Component
     {
         chance = 0;
         if (!TryReadText(key, out var text, out problem)) return false;
-        if (decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out chance)) return true;
+        if (SettingValues.TryChance(text, out chance)) return true;
         problem = $"'{key}' holds \"{text}\", which is not a number.";
         return false;
     }
@@ -117,7 +117,7 @@ public sealed class ProbabilityController : Component
     {
         weight = 0;
         if (!TryReadText(key, out var text, out problem)) return false;
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out weight))
+        if (!SettingValues.TryWholeNumber(text, out weight))
         {
             problem = $"'{key}' holds \"{text}\", which is not a whole number.";
             return false;
