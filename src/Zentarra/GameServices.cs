@@ -1,4 +1,5 @@
 using Zentarra.Engine.Input;
+using Zentarra.Platform.Ads;
 using Zentarra.Platform.Auth;
 using Zentarra.Platform.Config;
 using Zentarra.Platform.Database;
@@ -23,6 +24,8 @@ public sealed class GameServices
     public required ILocalNotifications Notifications { get; init; }
     public required IHttpClient Http { get; init; }
     public required IClipboard Clipboard { get; init; }
+    /// <summary>The rewarded-video ad SDK.</summary>
+    public required IRewardedAds Ads { get; init; }
     /// <summary>The machine's time zone; trusted times are shown and stored in it.</summary>
     public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;
     /// <summary>Work the services need on the main thread once per frame (due reminders).</summary>

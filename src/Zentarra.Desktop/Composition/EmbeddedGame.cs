@@ -20,7 +20,7 @@ public sealed class EmbeddedGame : IDisposable
         CloseServices();
         try
         {
-            Services = EmbeddedServices.Start(_options(app));
+            Services = EmbeddedServices.Start(_options(app), app);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

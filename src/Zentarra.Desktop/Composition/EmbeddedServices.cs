@@ -1,5 +1,9 @@
+using Zentarra.Engine;
+using Zentarra.Local.Ads;
 using Zentarra.Local.Auth;
 using Zentarra.Local.Config;
+using Zentarra.Platform.Ads;
+using Zentarra.Platform.Config;
 using Zentarra.Local.Device;
 using Zentarra.Local.Push;
 using Zentarra.Local.Store;
@@ -37,7 +41,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     /// Opens the services. Seeding happens here, before the first frame, so the first screens
     /// read a complete database; on later runs it only checks that the documents exist.
     /// </summary>
-    public static EmbeddedServices Start(EmbeddedServicesOptions options)
+    public static EmbeddedServices Start(EmbeddedServicesOptions options, App? app = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDir = options.DataDir;
@@ -80,6 +84,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 Notifications = notifications,
                 Http = gameHttp,
                 Clipboard = options.Clipboard,
+                Ads = RewardedAds(config, app),
                 OnFrame = () => notifications.DeliverDue(),
             };
             return new EmbeddedServices(game, store, auth, push, notifications, device, http, endpoint);
@@ -89,6 +94,16 @@ public sealed class EmbeddedServices : IAsyncDisposable
             store.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The demo network in the window when no ad SDK key is configured; with a key, the SDK it names
+    /// (none is bundled in this build, so set-up reports that and the game runs without ads).
+    /// </summary>
+    private static IRewardedAds RewardedAds(AppConfig config, App? app)
+    {
+        if (!string.IsNullOrEmpty(config.AdSdkKey) || app == null) return new UnavailableRewardedAds();
+        return new DemoAdNetwork(app, DemoAdOptions.From(config));
     }
 
     public async ValueTask DisposeAsync()

@@ -22,13 +22,14 @@ public static class AppConfigLoader
     {
         public string Name => Property.Name;
         public bool IsFlag => Property.PropertyType == typeof(bool);
+        public bool IsNumber => Property.PropertyType == typeof(double);
         public bool IsSecret => AppConfig.SecretSettings.Contains(Property.Name);
     }
 
     /// <summary>Every setting, in declaration order.</summary>
     public static IReadOnlyList<Setting> Settings { get; } = typeof(AppConfig)
         .GetProperties(BindingFlags.Public | BindingFlags.Instance)
-        .Where(p => p.SetMethod is not null && (p.PropertyType == typeof(string) || p.PropertyType == typeof(bool)))
+        .Where(p => p.SetMethod is not null && (p.PropertyType == typeof(string) || p.PropertyType == typeof(bool) || p.PropertyType == typeof(double)))
         .Select(p => new Setting(p, JsonNameOf(p.Name), EnvironmentPrefix + SnakeOf(p.Name), "--" + KebabOf(p.Name)))
         .ToList();
 
@@ -120,7 +121,7 @@ public static class AppConfigLoader
                     JsonValueKind.False => "false",
                     JsonValueKind.Null => null,
                     JsonValueKind.Number when !setting.IsFlag => prop.Value.GetRawText(),
-                    _ => throw new AppConfigException($"The {where} must be {(setting.IsFlag ? "true or false" : "a text")}."),
+                    _ => throw new AppConfigException($"The {where} must be {(setting.IsFlag ? "true or false" : setting.IsNumber ? "a number" : "a text")}."),
                 };
                 if (value is null)
                 {
@@ -136,6 +137,13 @@ public static class AppConfigLoader
 
     private static AppConfig Apply(AppConfig config, Setting setting, string value, string where)
     {
+        if (setting.IsNumber)
+        {
+            if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var number)
+                && double.IsFinite(number))
+                return With(config, setting, number);
+            throw new AppConfigException($"The {where} must be a number, not \"{value}\".");
+        }
         if (!setting.IsFlag) return With(config, setting, value);
         return With(config, setting, ParseFlag(value)
             ?? throw new AppConfigException($"The {where} must be true or false, not \"{(setting.IsSecret ? "***" : value)}\"."));

@@ -53,6 +53,15 @@ public sealed record AppConfig
     /// <summary>The rewarded ad unit id (16 lowercase hex digits).</summary>
     public string RewardedAdUnitId { get; init; } = "";
 
+    /// <summary>Share of the demo ad network's loads that bring an ad (0 to 1); used when no ad SDK key is set.</summary>
+    public double DemoAdFillRate { get; init; } = 0.8;
+
+    /// <summary>Seconds the demo ad network takes to answer a load.</summary>
+    public double DemoAdLoadSeconds { get; init; } = 1;
+
+    /// <summary>Seconds a demo video plays before its reward is earned.</summary>
+    public double DemoAdVideoSeconds { get; init; } = 5;
+
     /// <summary>Key of the offer-wall SDK. Secret.</summary>
     public string OfferWallSdkKey { get; init; } = "";
 
@@ -100,6 +109,7 @@ public sealed record AppConfig
             {
                 null => "null",
                 bool b => b ? "true" : "false",
+                double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 _ => value.ToString() ?? "",
             };
             if (SecretSettings.Contains(p.Name) && text.Length > 0) text = "***";

@@ -4,6 +4,7 @@ using Zentarra.Engine.Rendering;
 using Zentarra.Cloud.Notifications;
 using Zentarra.Games.Dialogs;
 using Zentarra.Rewards;
+using Zentarra.Rewards.Ads;
 using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra.Cloud;
@@ -42,6 +43,7 @@ public sealed class MainScreen : IScreen
         controller.trustedTimeText = trustedTime;
         controller.badge = badge;
         CheckTimeController.Ensure(root);
+        AdManager.Ensure(root);
         SignInLook.QuietButton(root, nameof(MainScreenController.SignOut), "Sign out", controller.SignOut)
             .Node.StretchBottom(60, SignInLook.ButtonHeight, 120, 120);
 

@@ -149,4 +149,20 @@ public sealed class AppConfigLoaderTests : IDisposable
             AppConfigLoader.Load(_dir.Path, new Dictionary<string, string?> { ["ZENTARRA_IS_ADMIN"] = "sometimes" }, []));
         Assert.Contains("ZENTARRA_IS_ADMIN", e.Message);
     }
+
+    [Fact]
+    public void Number_settings_load_from_every_layer_and_a_bad_one_names_its_source()
+    {
+        WriteFile("""{ "demoAdFillRate": 0.25, "demoAdVideoSeconds": "3" }""");
+        var config = AppConfigLoader.Load(_dir.Path, new Dictionary<string, string?> { ["ZENTARRA_DEMO_AD_LOAD_SECONDS"] = "0.5" },
+            ["--demo-ad-video-seconds", "4"]);
+        Assert.Equal(0.25, config.DemoAdFillRate);
+        Assert.Equal(0.5, config.DemoAdLoadSeconds);
+        Assert.Equal(4, config.DemoAdVideoSeconds);
+
+        var error = Assert.Throws<AppConfigException>(() =>
+            AppConfigLoader.Load(_dir.Path, new Dictionary<string, string?> { ["ZENTARRA_DEMO_AD_FILL_RATE"] = "most" }, []));
+        Assert.Contains("ZENTARRA_DEMO_AD_FILL_RATE", error.Message);
+        Assert.Contains("a number", error.Message);
+    }
 }

@@ -21,9 +21,10 @@ public sealed class SignedInGame : IDisposable
 
     private int _pointChanges;
 
-    public SignedInGame(string totalPoints = "1000", IReadOnlyDictionary<string, object?>? extraFields = null)
+    public SignedInGame(string totalPoints = "1000", IReadOnlyDictionary<string, object?>? extraFields = null,
+        GameHarnessOptions? options = null)
     {
-        Game = new GameHarness();
+        Game = new GameHarness(options);
         Game.Launch();
         App.Screens.Register(Screen, (root, _) =>
         {

@@ -21,6 +21,7 @@ public static class ServiceSwap
             Notifications = s.Notifications,
             Http = http ?? s.Http,
             Clipboard = s.Clipboard,
+            Ads = s.Ads,
             LocalZone = zone ?? s.LocalZone,
             OnFrame = s.OnFrame,
         };
