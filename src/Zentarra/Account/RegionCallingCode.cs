@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using Zentarra.Engine.Resources;
 
 namespace Zentarra.Account;
 
@@ -11,18 +9,13 @@ namespace Zentarra.Account;
 public static class RegionCallingCode
 {
     /// <summary>The packaged country list's resource name.</summary>
-    public const string ResourceName = "Jsons/countryCodes";
-
-    /// <summary>One entry of the country list, as needed here.</summary>
-    public sealed record Entry(string Country, long Code, string? Iso);
-
-    private static readonly Lazy<IReadOnlyList<Entry>> Packaged = new(() => Read(LoadResource()));
+    public const string ResourceName = CountryCodes.ResourceName;
 
     /// <summary>The packaged list's entries in file order.</summary>
-    public static IReadOnlyList<Entry> Entries => Packaged.Value;
+    public static IReadOnlyList<CountryCodes> Entries => CountryCodes.Packaged;
 
     /// <summary>The entry of a region (by its two-letter code), or null when the region has none.</summary>
-    public static Entry? ForRegion(RegionInfo? region)
+    public static CountryCodes? ForRegion(RegionInfo? region)
     {
         if (region is null) return null;
         var iso = region.TwoLetterISORegionName;
@@ -45,33 +38,4 @@ public static class RegionCallingCode
             return null;
         }
     }
-
-    /// <summary>Reads a country list: an array of objects with "country", "code" and the region's "iso" code.</summary>
-    public static IReadOnlyList<Entry> Read(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Array)
-            throw new JsonException("The country list is not a JSON array.");
-        var list = new List<Entry>();
-        foreach (var item in doc.RootElement.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Object) throw new JsonException("A country list entry is not a JSON object.");
-            string country = "";
-            long code = 0;
-            string? iso = null;
-            foreach (var p in item.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "country": country = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : ""; break;
-                    case "code": code = IpModel.WholeNumber(p.Value); break;
-                    case "iso": iso = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null; break;
-                }
-            }
-            list.Add(new Entry(country, code, iso));
-        }
-        return list;
-    }
-
-    private static string LoadResource() => TextResources.Load(typeof(RegionCallingCode).Assembly, ResourceName);
 }

@@ -1,10 +1,13 @@
+using System.Text.Json.Serialization;
+using Zentarra.Account.Json;
+
 namespace Zentarra.Account;
 
 /// <summary>The location service's suspicion flags for the connection; stored with the answer, read by no flow.</summary>
 public sealed class SuspiciousFactors
 {
-    public bool IsProxy { get; set; }
-    public bool IsTorNode { get; set; }
-    public bool IsSpam { get; set; }
-    public bool IsSuspicious { get; set; }
+    [JsonPropertyName("isProxy"), JsonConverter(typeof(FlagOrFalseConverter))] public bool IsProxy { get; set; }
+    [JsonPropertyName("isTorNode"), JsonConverter(typeof(FlagOrFalseConverter))] public bool IsTorNode { get; set; }
+    [JsonPropertyName("isSpam"), JsonConverter(typeof(FlagOrFalseConverter))] public bool IsSpam { get; set; }
+    [JsonPropertyName("isSuspicious"), JsonConverter(typeof(FlagOrFalseConverter))] public bool IsSuspicious { get; set; }
 }

@@ -58,13 +58,23 @@ public class RegionCallingCodeTests
     [InlineData("""[{"country": "Turkey", "code": 90}]""", 90)]
     [InlineData("""[{"country": "Turkey", "code": "90", "extra": true}]""", 90)]
     public void The_list_reads_codes_as_digits_or_numbers(string json, long code) =>
-        Assert.Equal(code, Assert.Single(RegionCallingCode.Read(json)).Code);
+        Assert.Equal(code, Assert.Single(CountryCodes.FromJson(json)).Code);
 
     [Fact]
     public void A_code_that_is_no_whole_number_fails_the_whole_list()
     {
         var e = Assert.ThrowsAny<System.Text.Json.JsonException>(() =>
-            RegionCallingCode.Read("""[{"country": "A", "code": "1"}, {"country": "B", "code": "x"}]"""));
+            CountryCodes.FromJson("""[{"country": "A", "code": "1"}, {"country": "B", "code": "x"}]"""));
         Assert.Equal("Cannot unmarshal type long", e.Message);
+    }
+
+    [Fact]
+    public void The_packaged_list_is_read_once_for_the_form_and_the_region_fallback()
+    {
+        var text = Zentarra.Engine.Resources.TextResources.Load(typeof(CountryCodes).Assembly, RegionCallingCode.ResourceName);
+
+        Assert.Same(RegionCallingCode.Entries, CountryCodes.FromJson(text));
+        Assert.Same(CountryCodes.FromJson(text), CountryCodes.FromJson(new string(text.AsSpan())));
+        Assert.NotSame(RegionCallingCode.Entries, CountryCodes.FromJson("""[{"country": "A", "code": 1}]"""));
     }
 }
