@@ -63,13 +63,13 @@ public sealed class TimeEndpointTests : IAsyncLifetime
         await tcp.ConnectAsync(IPAddress.Loopback, port);
         var stream = tcp.GetStream();
         var body = new string('b', 5000);
-        var requests =
-            $"GET /a HTTP/1.1\r\nHost: x\r\nContent-Length: {body.Length}\r\n\r\n{body}" +
-            "GET /b HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(requests));
+        var host = $"Host: 127.0.0.1:{port}";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET /a HTTP/1.1\r\n{host}\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
+        var first = await ReadHead(stream);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET /b HTTP/1.1\r\n{host}\r\nConnection: close\r\n\r\n"));
 
         using var reader = new StreamReader(stream, Encoding.ASCII);
-        var text = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        var text = first + await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(2, CountOf(text, "HTTP/1.1 200 OK"));
         Assert.Equal(2, CountOf(text, "Date: Wed, 01 Jul 2026 23:30:15 GMT"));
@@ -141,6 +141,19 @@ public sealed class TimeEndpointTests : IAsyncLifetime
             using var response = await _http.GetAsync(pointed.TimeEndpointUrl);
             Assert.NotNull(response.Headers.Date);
         }
+    }
+
+    // One answer's head (the answers here carry no body), read without waiting for the connection to close.
+    private static async Task<string> ReadHead(NetworkStream stream)
+    {
+        var head = new StringBuilder();
+        var one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await stream.ReadAsync(one).AsTask().WaitAsync(TimeSpan.FromSeconds(10)) == 0) break;
+            head.Append((char)one[0]);
+        }
+        return head.ToString();
     }
 
     private static int CountOf(string text, string part)
