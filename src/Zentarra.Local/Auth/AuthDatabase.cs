@@ -1,14 +1,22 @@
+using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Zentarra.Local.Auth;
 
 internal sealed record AccountRow(
     string Uid, string? Email, string? Phone, byte[]? Salt, byte[]? Hash, int Iterations,
-    long CreatedAt, long? LastSignInAt, int FailedCount, int Lockouts, long? LockedUntil);
+    long CreatedAt, long? LastSignInAt, int FailedCount, int Lockouts, long? LockedUntil)
+{
+    // Rows read from the file are filled in by column name.
+    private AccountRow() : this("", null, null, null, null, 0, 0, null, 0, 0, null) { }
+}
 
 internal sealed record PhoneSessionRow(
     string VerificationId, string Phone, byte[] CodeHash, byte[] ResendHash, long CreatedAt, long ExpiresAt,
-    int Attempts, PhoneSessionState State);
+    int Attempts, PhoneSessionState State)
+{
+    private PhoneSessionRow() : this("", "", [], [], 0, 0, 0, PhoneSessionState.Open) { }
+}
 
 internal enum PhoneSessionState
 {
@@ -120,13 +128,21 @@ internal sealed class AuthDatabase : IDisposable
 
     // ---- accounts ----
 
-    private const string AccountColumns =
-        "uid, email, phone, pw_salt, pw_hash, pw_iterations, created_at, last_sign_in_at, failed_count, lockouts, locked_until";
+    private const string AccountColumns = """
+        uid AS Uid, email AS Email, phone AS Phone, pw_salt AS Salt, pw_hash AS Hash, pw_iterations AS Iterations,
+        created_at AS CreatedAt, last_sign_in_at AS LastSignInAt, failed_count AS FailedCount, lockouts AS Lockouts,
+        locked_until AS LockedUntil
+        """;
 
-    public AccountRow? AccountByUid(string uid) => QueryAccounts($"SELECT {AccountColumns} FROM accounts WHERE uid = $v", ("$v", uid)).FirstOrDefault();
-    public AccountRow? AccountByEmail(string email) => QueryAccounts($"SELECT {AccountColumns} FROM accounts WHERE email = $v", ("$v", email)).FirstOrDefault();
-    public AccountRow? AccountByPhone(string phone) => QueryAccounts($"SELECT {AccountColumns} FROM accounts WHERE phone = $v", ("$v", phone)).FirstOrDefault();
-    public IReadOnlyList<AccountRow> AllAccounts() => QueryAccounts($"SELECT {AccountColumns} FROM accounts ORDER BY created_at, uid");
+    public AccountRow? AccountByUid(string uid) => OneAccount("uid = @v", uid);
+    public AccountRow? AccountByEmail(string email) => OneAccount("email = @v", email);
+    public AccountRow? AccountByPhone(string phone) => OneAccount("phone = @v", phone);
+
+    public IReadOnlyList<AccountRow> AllAccounts() =>
+        _connection.Query<AccountRow>($"SELECT {AccountColumns} FROM accounts ORDER BY created_at, uid", transaction: _tx).AsList();
+
+    private AccountRow? OneAccount(string where, string value) =>
+        _connection.QuerySingleOrDefault<AccountRow>($"SELECT {AccountColumns} FROM accounts WHERE {where}", new { v = value }, _tx);
 
     /// <summary>Inserts an account; false when the e-mail or phone is taken.</summary>
     public bool InsertAccount(AccountRow row)
@@ -135,67 +151,66 @@ internal sealed class AuthDatabase : IDisposable
         {
             Run("""
                 INSERT INTO accounts (uid, email, phone, pw_salt, pw_hash, pw_iterations, created_at, last_sign_in_at)
-                VALUES ($uid, $email, $phone, $salt, $hash, $it, $created, $last)
-                """,
-                ("$uid", row.Uid), ("$email", row.Email), ("$phone", row.Phone), ("$salt", row.Salt), ("$hash", row.Hash),
-                ("$it", row.Iterations), ("$created", row.CreatedAt), ("$last", row.LastSignInAt));
+                VALUES (@Uid, @Email, @Phone, @Salt, @Hash, @Iterations, @CreatedAt, @LastSignInAt)
+                """, row);
             return true;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint
+        catch (SqliteException e) when (e.SqliteErrorCode == ConstraintFailed)
         {
             return false;
         }
     }
 
     public void SetPassword(string uid, byte[] salt, byte[] hash, int iterations) =>
-        Run("UPDATE accounts SET pw_salt = $s, pw_hash = $h, pw_iterations = $i, failed_count = 0, lockouts = 0, locked_until = NULL WHERE uid = $u",
-            ("$s", salt), ("$h", hash), ("$i", iterations), ("$u", uid));
+        Run("UPDATE accounts SET pw_salt = @salt, pw_hash = @hash, pw_iterations = @iterations, failed_count = 0, lockouts = 0, locked_until = NULL WHERE uid = @uid",
+            new { salt, hash, iterations, uid });
 
     /// <summary>Changes the e-mail; false when another account has it.</summary>
     public bool SetEmail(string uid, string email)
     {
         try
         {
-            Run("UPDATE accounts SET email = $e WHERE uid = $u", ("$e", email), ("$u", uid));
+            Run("UPDATE accounts SET email = @email WHERE uid = @uid", new { email, uid });
             return true;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (SqliteException e) when (e.SqliteErrorCode == ConstraintFailed)
         {
             return false;
         }
     }
 
-    public void SetPhone(string uid, string phone) => Run("UPDATE accounts SET phone = $p WHERE uid = $u", ("$p", phone), ("$u", uid));
+    public void SetPhone(string uid, string phone) => Run("UPDATE accounts SET phone = @phone WHERE uid = @uid", new { phone, uid });
 
     public void RecordSignIn(string uid, long now) =>
-        Run("UPDATE accounts SET last_sign_in_at = $n, failed_count = 0, lockouts = 0, locked_until = NULL WHERE uid = $u", ("$n", now), ("$u", uid));
+        Run("UPDATE accounts SET last_sign_in_at = @now, failed_count = 0, lockouts = 0, locked_until = NULL WHERE uid = @uid", new { now, uid });
 
     public void RecordFailure(string uid, int failedCount, int lockouts, long? lockedUntil) =>
-        Run("UPDATE accounts SET failed_count = $f, lockouts = $l, locked_until = $t WHERE uid = $u",
-            ("$f", failedCount), ("$l", lockouts), ("$t", lockedUntil), ("$u", uid));
+        Run("UPDATE accounts SET failed_count = @failedCount, lockouts = @lockouts, locked_until = @lockedUntil WHERE uid = @uid",
+            new { failedCount, lockouts, lockedUntil, uid });
 
     public void DeleteAccount(string uid, string? phone)
     {
         InTransaction(() =>
         {
-            Run("DELETE FROM sessions WHERE uid = $u", ("$u", uid));
-            Run("DELETE FROM reset_tokens WHERE uid = $u", ("$u", uid));
-            if (phone is not null) Run("DELETE FROM phone_sessions WHERE phone = $p", ("$p", phone));
-            Run("DELETE FROM accounts WHERE uid = $u", ("$u", uid));
+            Run("DELETE FROM sessions WHERE uid = @uid", new { uid });
+            Run("DELETE FROM reset_tokens WHERE uid = @uid", new { uid });
+            if (phone is not null) Run("DELETE FROM phone_sessions WHERE phone = @phone", new { phone });
+            Run("DELETE FROM accounts WHERE uid = @uid", new { uid });
         });
     }
 
     // ---- sessions ----
 
     public void AddSession(byte[] tokenHash, string uid, long now) =>
-        Run("INSERT OR REPLACE INTO sessions (token_hash, uid, created_at) VALUES ($h, $u, $n)", ("$h", tokenHash), ("$u", uid), ("$n", now));
+        Run("INSERT OR REPLACE INTO sessions (token_hash, uid, created_at) VALUES (@tokenHash, @uid, @now)", new { tokenHash, uid, now });
 
-    public string? SessionUid(byte[] tokenHash) => Scalar<string>("SELECT uid FROM sessions WHERE token_hash = $h", ("$h", tokenHash));
+    public string? SessionUid(byte[] tokenHash) =>
+        _connection.ExecuteScalar<string?>("SELECT uid FROM sessions WHERE token_hash = @tokenHash", new { tokenHash }, _tx);
 
-    public void DeleteSession(byte[] tokenHash) => Run("DELETE FROM sessions WHERE token_hash = $h", ("$h", tokenHash));
+    public void DeleteSession(byte[] tokenHash) => Run("DELETE FROM sessions WHERE token_hash = @tokenHash", new { tokenHash });
 
     public void DeleteOtherSessions(string uid, byte[]? keep) =>
-        Run("DELETE FROM sessions WHERE uid = $u AND ($k IS NULL OR token_hash <> $k)", ("$u", uid), ("$k", keep));
+        Run("DELETE FROM sessions WHERE uid = @uid AND (@keep IS NULL OR token_hash <> @keep)", new { uid, keep });
 
     // ---- password reset ----
 
@@ -203,56 +218,71 @@ internal sealed class AuthDatabase : IDisposable
     {
         InTransaction(() =>
         {
-            Run("DELETE FROM reset_tokens WHERE uid = $u", ("$u", uid));
-            Run("INSERT INTO reset_tokens (token_hash, uid, expires_at) VALUES ($h, $u, $e)", ("$h", tokenHash), ("$u", uid), ("$e", expiresAt));
+            Run("DELETE FROM reset_tokens WHERE uid = @uid", new { uid });
+            Run("INSERT INTO reset_tokens (token_hash, uid, expires_at) VALUES (@tokenHash, @uid, @expiresAt)", new { tokenHash, uid, expiresAt });
         });
     }
 
     public (string Uid, long ExpiresAt, bool Used)? ResetToken(byte[] tokenHash)
     {
-        using var cmd = Command("SELECT uid, expires_at, used FROM reset_tokens WHERE token_hash = $h", ("$h", tokenHash));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetString(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
+        var row = _connection.QuerySingleOrDefault<ResetTokenRow>(
+            "SELECT uid AS Uid, expires_at AS ExpiresAt, used AS Used FROM reset_tokens WHERE token_hash = @tokenHash", new { tokenHash }, _tx);
+        return row is null ? null : (row.Uid, row.ExpiresAt, row.Used != 0);
     }
 
-    public void MarkResetUsed(byte[] tokenHash) => Run("UPDATE reset_tokens SET used = 1 WHERE token_hash = $h", ("$h", tokenHash));
+    private sealed class ResetTokenRow
+    {
+        public string Uid { get; init; } = "";
+        public long ExpiresAt { get; init; }
+        public long Used { get; init; }
+    }
+
+    public void MarkResetUsed(byte[] tokenHash) => Run("UPDATE reset_tokens SET used = 1 WHERE token_hash = @tokenHash", new { tokenHash });
 
     // ---- phone verification ----
 
-    private const string PhoneColumns = "verification_id, phone, code_hash, resend_hash, created_at, expires_at, attempts, state";
+    private const string PhoneColumns = """
+        verification_id AS VerificationId, phone AS Phone, code_hash AS CodeHash, resend_hash AS ResendHash,
+        created_at AS CreatedAt, expires_at AS ExpiresAt, attempts AS Attempts, state AS State
+        """;
 
     public PhoneSessionRow? PhoneSession(string verificationId) =>
-        QueryPhone($"SELECT {PhoneColumns} FROM phone_sessions WHERE verification_id = $v", ("$v", verificationId)).FirstOrDefault();
+        _connection.QuerySingleOrDefault<PhoneSessionRow>(
+            $"SELECT {PhoneColumns} FROM phone_sessions WHERE verification_id = @verificationId", new { verificationId }, _tx);
 
     public PhoneSessionRow? LatestPhoneSession(string phone) =>
-        QueryPhone($"SELECT {PhoneColumns} FROM phone_sessions WHERE phone = $p ORDER BY created_at DESC, rowid DESC LIMIT 1", ("$p", phone)).FirstOrDefault();
+        _connection.QueryFirstOrDefault<PhoneSessionRow>(
+            $"SELECT {PhoneColumns} FROM phone_sessions WHERE phone = @phone ORDER BY created_at DESC, rowid DESC LIMIT 1", new { phone }, _tx);
 
     public long PhoneRequestsSince(string phone, long since) =>
-        Scalar<long>("SELECT count(*) FROM phone_sessions WHERE phone = $p AND created_at >= $s", ("$p", phone), ("$s", since));
+        _connection.ExecuteScalar<long>("SELECT count(*) FROM phone_sessions WHERE phone = @phone AND created_at >= @since", new { phone, since }, _tx);
 
     /// <summary>Stores a new code session and retires every earlier open one for the number.</summary>
     public void AddPhoneSession(PhoneSessionRow row)
     {
         InTransaction(() =>
         {
-            Run("UPDATE phone_sessions SET state = $s WHERE phone = $p AND state = $open",
-                ("$s", (int)PhoneSessionState.Superseded), ("$p", row.Phone), ("$open", (int)PhoneSessionState.Open));
-            Run($"INSERT INTO phone_sessions ({PhoneColumns}) VALUES ($v, $p, $c, $r, $cr, $e, 0, 0)",
-                ("$v", row.VerificationId), ("$p", row.Phone), ("$c", row.CodeHash), ("$r", row.ResendHash),
-                ("$cr", row.CreatedAt), ("$e", row.ExpiresAt));
+            Run("UPDATE phone_sessions SET state = @superseded WHERE phone = @phone AND state = @open",
+                new { superseded = (int)PhoneSessionState.Superseded, phone = row.Phone, open = (int)PhoneSessionState.Open });
+            Run("""
+                INSERT INTO phone_sessions (verification_id, phone, code_hash, resend_hash, created_at, expires_at, attempts, state)
+                VALUES (@VerificationId, @Phone, @CodeHash, @ResendHash, @CreatedAt, @ExpiresAt, 0, 0)
+                """, row);
         });
     }
 
     public void SetResendHash(string verificationId, byte[] resendHash) =>
-        Run("UPDATE phone_sessions SET resend_hash = $r WHERE verification_id = $v", ("$r", resendHash), ("$v", verificationId));
+        Run("UPDATE phone_sessions SET resend_hash = @resendHash WHERE verification_id = @verificationId", new { resendHash, verificationId });
 
     public void SetPhoneAttempts(string verificationId, int attempts, PhoneSessionState state) =>
-        Run("UPDATE phone_sessions SET attempts = $a, state = $s WHERE verification_id = $v",
-            ("$a", attempts), ("$s", (int)state), ("$v", verificationId));
+        Run("UPDATE phone_sessions SET attempts = @attempts, state = @state WHERE verification_id = @verificationId",
+            new { attempts, state = (int)state, verificationId });
 
     public void Dispose() => _connection.Dispose();
 
     // ---- plumbing ----
+
+    private const int ConstraintFailed = 19;
 
     private SqliteTransaction? _tx;
 
@@ -271,68 +301,7 @@ internal sealed class AuthDatabase : IDisposable
         }
     }
 
-    private SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
-    {
-        var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = _tx;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
+    private void Run(string sql, object parameters) => _connection.Execute(sql, parameters, _tx);
 
-    private void Run(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        cmd.ExecuteNonQuery();
-    }
-
-    private T? Scalar<T>(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        var value = cmd.ExecuteScalar();
-        return value is null or DBNull ? default : (T)Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private List<AccountRow> QueryAccounts(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        using var r = cmd.ExecuteReader();
-        var rows = new List<AccountRow>();
-        while (r.Read())
-        {
-            rows.Add(new AccountRow(
-                r.GetString(0),
-                r.IsDBNull(1) ? null : r.GetString(1),
-                r.IsDBNull(2) ? null : r.GetString(2),
-                r.IsDBNull(3) ? null : (byte[])r[3],
-                r.IsDBNull(4) ? null : (byte[])r[4],
-                r.GetInt32(5),
-                r.GetInt64(6),
-                r.IsDBNull(7) ? null : r.GetInt64(7),
-                r.GetInt32(8),
-                r.GetInt32(9),
-                r.IsDBNull(10) ? null : r.GetInt64(10)));
-        }
-        return rows;
-    }
-
-    private List<PhoneSessionRow> QueryPhone(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        using var r = cmd.ExecuteReader();
-        var rows = new List<PhoneSessionRow>();
-        while (r.Read())
-        {
-            rows.Add(new PhoneSessionRow(r.GetString(0), r.GetString(1), (byte[])r[2], (byte[])r[3],
-                r.GetInt64(4), r.GetInt64(5), r.GetInt32(6), (PhoneSessionState)r.GetInt32(7)));
-        }
-        return rows;
-    }
+    private static void Execute(SqliteConnection connection, string sql) => connection.Execute(sql);
 }
