@@ -78,7 +78,7 @@ public sealed class TimeEndpoint : IAsyncDisposable
                 }
                 catch (HttpListenerException e)
                 {
-                    listener.Close();
+                    Close(listener);
                     if (_port == 0 && attempt < FreePortAttempts) continue;
                     throw new IOException($"Cannot start the time endpoint on 127.0.0.1:{port}: {e.Message}", e);
                 }
@@ -100,14 +100,27 @@ public sealed class TimeEndpoint : IAsyncDisposable
         {
             if (_stop.IsCancellationRequested) return;
             _stop.Cancel();
-            _listener?.Stop();
+            if (_listener is not null) Close(_listener);
             loop = _acceptLoop;
         }
         if (loop is not null) await loop.ConfigureAwait(false);
         Task[] open;
         lock (_gate) open = _requests.ToArray();
         await Task.WhenAll(open).ConfigureAwait(false);
-        _listener?.Close();
+    }
+
+    // Closed once only: a second close of the runtime's listener looks its port up again, and
+    // would bind it anew (or fail when another process has taken it meanwhile).
+    private static void Close(HttpListener listener)
+    {
+        try
+        {
+            listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // Nothing was listening.
+        }
     }
 
     public async ValueTask DisposeAsync()
