@@ -23,6 +23,28 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Marks the calling thread as the main thread (the one that runs frames).</summary>
     public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>
+    /// Makes this the current thread's context (binding it to the thread) until the returned scope
+    /// ends, so that awaits in the code run meanwhile resume here.
+    /// </summary>
+    internal Scope Enter()
+    {
+        var previous = Current;
+        if (!ReferenceEquals(previous, this))
+        {
+            BindToCurrentThread();
+            SetSynchronizationContext(this);
+        }
+        return new Scope(previous);
+    }
+
+    internal readonly struct Scope : IDisposable
+    {
+        private readonly SynchronizationContext? _previous;
+        public Scope(SynchronizationContext? previous) => _previous = previous;
+        public void Dispose() => SetSynchronizationContext(_previous);
+    }
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
