@@ -1,18 +1,19 @@
-using System.Globalization;
+using System.Collections;
 using Zentarra.Cloud;
 using Zentarra.Engine;
+using Zentarra.Engine.Resources;
 using Zentarra.Engine.Ui;
 using Zentarra.Games.Dialogs;
-using Zentarra.Platform.Auth;
 
 namespace Zentarra.Account;
 
 /// <summary>
-/// The login screen's start path and its completions: the service check, the sign-in state, loading
-/// or creating the player's record, the per-app counter migration, and the way on to the main
-/// screen. The form behaviour beyond sign-in and registration lives in the other parts of this class.
+/// The login screen's controller: the fields its screen fills in and the operations its buttons are
+/// bound to. The work is done by one helper per concern: the start path and its completions
+/// (<see cref="SignInSteps"/>), the per-app counter migration, the country list, the phone-number and
+/// code panels and the password reset.
 /// </summary>
-public sealed partial class LoginUIController : Component
+public sealed class LoginUIController : Component, ICountryCodeForm
 {
     public const string MainSceneName = "MainScene";
     public const string LoginScreenName = "Login";
@@ -24,6 +25,13 @@ public sealed partial class LoginUIController : Component
     public const string EmailInUseAdvice = "The email address is already in use by another account.\n Please login with your account.";
     /// <summary>The wait between following the player's document and opening the main screen.</summary>
     public const double MainScreenDelaySeconds = 1.0;
+    /// <summary>The packaged country list, read as "Jsons/" + this name.</summary>
+    public const string CountryListName = "countryCodes";
+    /// <summary>How long the resend button waits after a code was sent.</summary>
+    public const int ResendSeconds = 60;
+    public const string ResetFormIncomplete = "Please paste the reset code from the mail and choose a new password.";
+    public const string PasswordChanged = "Password changed. Sign in with your new password.";
+    private const string LoadingDown = "Hidden";
 
     // Start path.
     public string tapJoyAppId = "";
@@ -47,17 +55,80 @@ public sealed partial class LoginUIController : Component
     public Node policyPanel = null!;
     public Label policyText = null!;
 
+    // The phone-number and code panels.
+    public Button reSendButton = null!;
+    public Label resendText = null!;
+    public Node phoneNumberPanel = null!;
+    public Node codeDigitPanel = null!;
+    public Node backToRegister = null!;
+    public Node backToVerify = null!;
+    public TextInput phoneNumber = null!;
+    public TextInput confirmCode = null!;
+
+    // The password reset: the e-mail for the mail, then the code from it with the new password.
+    public Node resetPanel = null!;
+    public TextInput resetPassword = null!;
+    public TextInput resetToken = null!;
+    public TextInput newPassword = null!;
+
+    // The country selector and its list.
+    public Label countryCode = null!;
+    public Label selectCountryText = null!;
+    public Node countryListItem = null!;
+    public Node listParent = null!;
+    public Node codePanel = null!;
+    public ScrollList? countryScroll;
+    /// <summary>The selected calling code with its "+", for example +90; empty until one is set.</summary>
+    public string code = "";
+
+    /// <summary>Offers the phone panel; only an account signed in on this screen can link a number.</summary>
+    public Node? phoneOpener;
+
+    /// <summary>Reads a packaged text by its path ("Jsons/countryCodes"), or none when it is not packaged.</summary>
+    public Func<string, string?> textResources = PackagedText;
+
     private readonly CancellationTokenSource _closed = new();
-    private Action? _showDone;
+    private readonly SignInSteps _signIn;
+    private readonly CounterMigration _migration;
+    private readonly CountryCodeList _countries;
+    private readonly PasswordResetForm _reset;
     private Action? _retry;
 
-    private bool Closed => _closed.IsCancellationRequested;
-    private GameServices Services => GameServices.Current;
+    public LoginUIController()
+    {
+        _signIn = new SignInSteps(this);
+        _migration = new CounterMigration(this);
+        _countries = new CountryCodeList(this);
+        PhoneCode = new PhoneCodeForm(this);
+        _reset = new PasswordResetForm(this);
+    }
+
+    internal PhoneCodeForm PhoneCode { get; }
+    internal bool Closed => _closed.IsCancellationRequested;
+    internal CancellationToken ClosedToken => _closed.Token;
+    internal GameServices Services => GameServices.Current;
+
+    private static string? PackagedText(string path)
+    {
+        var assembly = typeof(LoginUIController).Assembly;
+        return TextResources.Exists(assembly, path) ? TextResources.Load(assembly, path) : null;
+    }
+
+    // ---- lifecycle ----
 
     protected override void Start()
     {
-        Track(StartSequence());
+        Track(_signIn.Start());
         if (authRepository != null) Track(authRepository.GetPolicy());
+    }
+
+    protected override void Update()
+    {
+        // A signed-in account stays on the forms only when its document is missing or blocked;
+        // confirming a phone number is then the way its sign-up completes. While a sign-in or a
+        // registration is still under way the overlay is up and nothing is offered.
+        phoneOpener?.SetActive(authRepository?.auth?.CurrentUser != null
+            && dialogSystem?.loadingAnimator?.CurrentState == LoadingDown);
     }
 
     protected override void OnDestroy()
@@ -65,340 +136,103 @@ public sealed partial class LoginUIController : Component
         _closed.Cancel();
         authRepository?.OnDestroy();
         onUserCreateCompletted.RemoveAllListeners();
-        // The gateway outlives this screen; its events must not reach this screen's dialogs.
-        if (fb != null && _showDone != null)
-        {
-            fb.onMailUpdated.RemoveListener(_showDone);
-            fb.onPasswordResetSend.RemoveListener(_showDone);
-        }
+        _signIn.Close();
     }
 
-    private async Task StartSequence()
-    {
-        authRepository = new AuthRepository(Services, App.Preferences, App.Log);
-        userRepository = new UserRepository(Services, App.Log);
-        authRepository.onPolicyReady.AddListener(ShowPolicyText);
-        authRepository.onVerifyCompletted.AddListener(userId => Track(CreateUserDocument(userId)));
-        onUserCreateCompletted.AddListener(OnUserCreated);
-        dialogSystem.ShowLoading();
-
-        var status = await authRepository.InitFirebase();
-        if (Closed) return;
-        if (status != DependencyStatus.Available)
-        {
-            // Nothing below can work without the service; say so and let the player try again.
-            ShowFailWithRetry("Sign-in is not available right now. " + authRepository.UnavailableReason);
-            return;
-        }
-
-        authRepository.authStateChangedEvent.AddListener(OnAuthStateMessage);
-        authRepository.ListenAuthChanged();
-        authRepository.onTokenGenerated.AddListener(token => OnCodeSent(token));
-        FillCountryCodesAtStart();
-        try
-        {
-            ConnectOfferWall(tapJoyAppId);
-        }
-        catch (Exception e)
-        {
-            App.Log.Error("Connecting the offer wall failed: " + AuthRepository.Innermost(e).Message);
-        }
-        fb ??= FirebaseController.instance;
-        if (fb != null)
-        {
-            _showDone = () =>
-            {
-                dialogSystem.ResetAnimationStates();
-                dialogSystem.ShowSuccessMessage();
-            };
-            fb.onMailUpdated.AddListener(_showDone);
-            fb.onPasswordResetSend.AddListener(_showDone);
-        }
-    }
-
-    // Places the form parts of this class fill in: the code-sent resend binding, the country list
-    // and the offer-wall connection.
-    partial void OnCodeSent(ResendToken token);
-    partial void FillCountryCodesAtStart();
-    partial void ConnectOfferWall(string sdkKey);
-
-    private void OnAuthStateMessage(string msj) => Track(HandleAuthState(msj));
+    // ---- sign-in and registration ----
 
     /// <summary>Reacts to one sign-in state message: on to the main screen, or stay on the forms.</summary>
-    public async Task HandleAuthState(string msj)
-    {
-        if (msj != AuthRepository.Authenticated)
-        {
-            // Only the start's loading overlay goes: a message up at the same moment (a failed
-            // registration listens again and hears "Signed Out" at once) must stay readable.
-            dialogSystem.loadingAnimator.SetTrigger(DialogSystem.ResetStateTrigger);
-            return;
-        }
-        try
-        {
-            var record = await userRepository.GetUserDocument();
-            if (Closed) return;
-            if (record == null || record.isBlocked)
-            {
-                Fail(UserNotFound);
-                return;
-            }
-            SettingController.ListenChanges(App.Log);
-            MigrateNewCountSystem();
-            if (record.ip == "" || string.IsNullOrEmpty(record.country))
-            {
-                await FillLocation(record);
-                if (Closed) return;
-            }
-            FollowUserDocument(record.UserId);
-            await App.Delay(MainScreenDelaySeconds, _closed.Token);
-            if (Closed) return;
-            dialogSystem.ResetAnimationStates();
-            App.LoadScreen(MainSceneName);
-        }
-        catch (OperationCanceledException) when (Closed)
-        {
-        }
-        catch (Exception e)
-        {
-            if (Closed) return;
-            App.Log.Error("Loading the player failed: " + AuthRepository.Innermost(e));
-            ShowFailWithRetry(AuthRepository.Innermost(e).Message);
-        }
-    }
-
-    // Without an answer the record keeps its empty location and is looked up again at the next start.
-    private async Task FillLocation(User record)
-    {
-        var address = IpManager.ConfiguredAddress;
-        if (iPManager == null || address.Length == 0) return;
-        var answer = await iPManager.GetIpModel(address);
-        if (Closed) return;
-        if (answer == null)
-        {
-            App.Log.Warn("No location answer; the player's location stays empty until the next start.");
-            return;
-        }
-        record.ip = answer.Ip;
-        record.country = answer.CountryName;
-        await userRepository.UpdateUser(record);
-    }
+    public Task HandleAuthState(string msj) => _signIn.HandleAuthState(msj);
 
     /// <summary>Sign-in button: needs both fields; the state message carries the flow on.</summary>
-    public void Login() => Track(LoginAsync());
-
-    private async Task LoginAsync()
-    {
-        var email = loginEmail.Text;
-        var password = loginPassword.Text;
-        if (email.Length == 0 || password.Length == 0) return;
-        dialogSystem.ShowLoading();
-        // Signing in again as the account already signed in changes no state, so no message follows.
-        var before = authRepository.auth?.CurrentUser;
-        try
-        {
-            var id = await authRepository.Login(email, password);
-            if (Closed) return;
-            if (!string.IsNullOrEmpty(id))
-            {
-                await authRepository.SubscribeToTopic();
-                if (Closed) return;
-                if (before != null && before.Uid == id) await HandleAuthState(AuthRepository.Authenticated);
-                return;
-            }
-            Fail(LoginFailed);
-        }
-        catch (Exception e)
-        {
-            if (Closed) return;
-            Fail(AuthRepository.Innermost(e).Message);
-        }
-    }
+    public void Login() => Track(_signIn.Login());
 
     /// <summary>Registration button: checks the form, creates the account; its document follows.</summary>
-    public void Register() => Track(RegisterAsync());
-
-    private async Task RegisterAsync()
-    {
-        var email = registerEmail.Text;
-        var password = registerPassword.Text;
-        if (email.Length == 0 || password.Length == 0)
-        {
-            Fail(EmptyRegistration, reset: false);
-            return;
-        }
-        if (!privacyPolicy.IsOn)
-        {
-            Fail(PolicyNotAccepted, reset: false);
-            return;
-        }
-        dialogSystem.ShowLoading();
-        authRepository.authStateChangedEvent.RemoveAllListeners();
-        // Without a configured service the lookup falls back to the machine's region.
-        iPManager?.StartRoutine(iPManager.GetRequest(IpManager.ConfiguredAddress));
-        try
-        {
-            var id = await authRepository.Register(email, password);
-            if (Closed) return;
-            App.Log.Info("New User ID: " + id);
-            if (!string.IsNullOrEmpty(id)) dialogSystem.ResetAnimationStates();
-        }
-        catch (Exception e)
-        {
-            if (Closed) return;
-            dialogSystem.ResetAnimationStates();
-            authRepository.authStateChangedEvent.AddListener(OnAuthStateMessage);
-            authRepository.ListenAuthChanged();
-            var message = AuthRepository.Innermost(e).Message;
-            Fail(message == EmailInUse ? EmailInUseAdvice : message, reset: false);
-            App.Log.Error("Registration failed: " + message);
-        }
-    }
-
-    // Runs for every completed registration or phone confirmation.
-    private async Task CreateUserDocument(string userId)
-    {
-        App.Log.Info("On Register Complleted Check Mail and create user document...");
-        dialogSystem.ShowLoading();
-        try
-        {
-            // A phone confirmation of an account that already has its document must not replace
-            // the stored record: that player simply signs in with it.
-            if (await userRepository.HasUserDocument(userId))
-            {
-                if (Closed) return;
-                App.Log.Info("The account already has its document; signing in with it.");
-                await HandleAuthState(AuthRepository.Authenticated);
-                return;
-            }
-            if (Closed) return;
-            var deviceId = Services.Device.DeviceId;
-            var record = new User
-            {
-                UserId = userId,
-                Email = authRepository.auth?.CurrentUser?.Email,
-                PhoneNumber = "",
-                hourluSpinAdLength = 8,
-                bonusSpinAdLenght = 5,
-                TotalPoints = "0",
-                RegisterDate = LocalNow().ToString(CultureInfo.CurrentCulture),
-                lastCashOutTime = "",
-                referenceMail = referenceEmail.Text,
-                countPerInvite = 0,
-                ip = "",
-                advertisementId = "",
-                // The device is listed once.
-                deviceIds = new List<string> { deviceId },
-            };
-            User.instance = record;
-            Track(AskAdvertisingId());
-            SettingController.ListenChanges(App.Log);
-            await userRepository.CreatePlayer(record);
-            if (Closed) return;
-            MigrateNewCountSystem();
-            onUserCreateCompletted.Invoke();
-        }
-        catch (Exception e)
-        {
-            if (Closed) return;
-            App.Log.Error("Creating the player's document failed: " + AuthRepository.Innermost(e));
-            // The account exists already; without its document it could never get in, so OK tries again.
-            ShowFailWithRetry(AuthRepository.Innermost(e).Message, () => Track(CreateUserDocument(userId)));
-        }
-    }
-
-    private async Task AskAdvertisingId()
-    {
-        var answer = await Services.Device.RequestAdvertisingIdAsync();
-        App.Log.Info("advertisingId " + answer.AdvertisingId + " " + answer.TrackingEnabled + " " + answer.Error);
-        if (User.instance != null) User.instance.advertisementId = answer.AdvertisingId;
-    }
-
-    private void OnUserCreated()
-    {
-        App.Log.Info("On User Create Compllete Load Main Scene...");
-        dialogSystem.ResetAnimationStates();
-        FollowUserDocument(User.instance?.UserId);
-        App.LoadScreen(MainSceneName);
-    }
-
-    // The gateway keeps one document listener, so the shared record follows only this account.
-    private void FollowUserDocument(string? userId)
-    {
-        fb ??= FirebaseController.instance;
-        if (fb == null || string.IsNullOrEmpty(userId))
-        {
-            App.Log.Error("The player's document cannot be followed: " + (fb == null ? "no gateway" : "no user id"));
-            return;
-        }
-        fb.ListenForPoints(userId);
-    }
+    public void Register() => Track(_signIn.Register());
 
     /// <summary>
     /// Gives each per-app counter map an entry for this app: the old single value when the map is
     /// still empty, 0 when other apps already have entries. Each changed map is written at once.
     /// </summary>
-    public void MigrateNewCountSystem()
-    {
-        var record = User.instance;
-        if (record == null) return;
-        var appKey = Services.Device.AppKey;
-        Migrate(appKey, record.BonusGameCountDic, record.CountBonus, "countBonusByGame");
-        Migrate(appKey, record.HourlyGameCountDic, record.CountHourly, "countHourlyByGame");
-        Migrate(appKey, record.HugeGameCountDic, record.CountHuge, "countHugeByGame");
-        Migrate(appKey, record.InviteCountDic, record.countPerInvite, "inviteCountDic");
-        Migrate(appKey, record.IsRatedByGame, record.IsRated, "isRatedByGame");
-        Migrate(appKey, record.LastBonusClaimByGame, record.LastBonusClaim, "lastBonusClaimByGame");
-        Migrate(appKey, record.LastHourlyClaimByGame, record.LastHourlyClaim, "lastHourlyClaimByGame");
-        Migrate(appKey, record.LastHugeClaimByGame, record.LastHugeClaim, "lastHugeClaimByGame");
-        Migrate(appKey, record.LastFriendsClaimByGame, record.LastFriendsClaim, "lastFriendsClaimByGame");
-    }
-
-    private void Migrate(string appKey, Dictionary<string, int?> map, int? legacy, string documentKey)
-    {
-        if (map.ContainsKey(appKey)) return;
-        map[appKey] = map.Count == 0 ? legacy ?? 0 : 0;
-        fb ??= FirebaseController.instance;
-        if (fb == null)
-        {
-            App.Log.Error($"Migrated {documentKey} cannot be written: no gateway.");
-            return;
-        }
-        StartRoutine(fb.UpdateCountField(documentKey, map));
-    }
+    public void MigrateNewCountSystem() => _migration.Run();
 
     /// <summary>Policy panel: accept the terms and go back to the form.</summary>
-    public void Accept()
-    {
-        privacyPolicy.IsOn = true;
-        policyPanel.SetActive(false);
-        scenePanel.SetActive(true);
-    }
+    public void Accept() => ClosePolicy(accepted: true);
 
     /// <summary>Policy panel: decline the terms and go back to the form.</summary>
-    public void Decline()
+    public void Decline() => ClosePolicy(accepted: false);
+
+    private void ClosePolicy(bool accepted)
     {
-        privacyPolicy.IsOn = false;
+        privacyPolicy.IsOn = accepted;
         policyPanel.SetActive(false);
         scenePanel.SetActive(true);
     }
 
-    private void ShowPolicyText(string text)
+    internal void ShowPolicyText(string text)
     {
         if (policyText == null || policyText.IsDestroyed) return;
         policyText.Text = text;
         LoginScreen.FitPolicyText(policyText);
     }
 
+    // ---- country list ----
+
+    /// <summary>Builds the country list from the packaged resource.</summary>
+    public void FİllCountryCodes() => JsonRead(CountryListName);
+
+    /// <summary>
+    /// Builds the country list from the resource "Jsons/" + <paramref name="name"/>: one row per
+    /// entry, in order. Returns the JSON text, or none when the resource is missing or empty; a
+    /// list that cannot be read throws and leaves the rows as they were.
+    /// </summary>
+    public string? JsonRead(string name) => _countries.JsonRead(name);
+
+    /// <summary>Selects a calling code (digits, no "+"); the selector shows <paramref name="country"/>.</summary>
+    public void SetCode(string code, string country) => _countries.SetCode(code, country);
+
+    public void ShowCountryList() => _countries.Show(list: true);
+
+    public void HideCountryList() => _countries.Show(list: false);
+
+    /// <summary>Shows only the rows whose country or code holds <paramref name="query"/>.</summary>
+    public void FilterCountries(string query) => _countries.Filter(query);
+
+    // ---- phone number and code ----
+
+    public void ShowphonePanel() => PhoneCode.ShowPhonePanel();
+
+    /// <summary>Asks for an SMS code for the selected calling code followed by the typed number.</summary>
+    public void VerifyPhoneNumber() => PhoneCode.VerifyPhoneNumber();
+
+    /// <summary>Confirms the typed SMS code; success runs the same completion as a registration.</summary>
+    public void EnterCode() => PhoneCode.EnterCode();
+
+    /// <summary>
+    /// The resend countdown: 59, 58, ... 1 in <see cref="resendText"/>, one a second on the app
+    /// clock; then the button is usable again. A newer countdown replaces a running one.
+    /// </summary>
+    public IEnumerator ActiveyeResendButton() => PhoneCode.ResendCountdown();
+
+    // ---- password reset ----
+
+    /// <summary>Asks the gateway for a password-reset mail to the typed address (nothing for an empty one).</summary>
+    public void ResetPassword() => _reset.RequestMail();
+
+    /// <summary>Sets the new password with the code (or the whole link) from the reset mail.</summary>
+    public void ConfirmPasswordReset() => Track(_reset.Confirm());
+
+    // ---- shared by the helpers ----
+
     // The fail dialog's OK tries again: by default the whole start path, by starting this screen over.
-    private void ShowFailWithRetry(string message, Action? retry = null)
+    internal void ShowFailWithRetry(string message, Action? retry = null)
     {
         Fail(message);
         _retry = retry ?? (() => App.LoadScreen(LoginScreenName));
         dialogSystem.failButton.OnClick.AddListener(_retry);
     }
 
-    private void Fail(string message, bool reset = true)
+    internal void Fail(string message, bool reset = true)
     {
         if (_retry != null) dialogSystem.failButton.OnClick.RemoveListener(_retry);
         _retry = null;
@@ -406,10 +240,8 @@ public sealed partial class LoginUIController : Component
         dialogSystem.ShowFail(message);
     }
 
-    private DateTime LocalNow() => TimeZoneInfo.ConvertTime(App.Clock.UtcNow, Services.LocalZone).DateTime;
-
     // Async steps run on the main thread; a fault that escapes them is logged, never lost.
-    private void Track(Task task)
+    internal void Track(Task task)
     {
         var log = App.Log;
         task.ContinueWith(t => log.Error("Sign-in step failed: " + t.Exception!.GetBaseException()),
