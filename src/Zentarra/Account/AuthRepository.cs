@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zentarra.Engine;
 using Zentarra.Engine.Preferences;
 using Zentarra.Engine.Ui;
@@ -24,13 +23,12 @@ public sealed class AuthRepository
     public const string PushTopic = "all";
 
     private readonly IAuthService _service;
-    private readonly IPushMessaging _push;
     private readonly IDocumentStore _db;
     private readonly AppConfig _config;
-    private readonly IPreferences _preferences;
     private readonly ILog _log;
+    private readonly PhoneVerificationSteps _phone;
+    private readonly PushTopicSubscription _topic;
     private string? _unavailableReason;
-    private int _pushHandlers;
 
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     /// <summary>The service, once the dependency check has reported it available.</summary>
@@ -50,11 +48,11 @@ public sealed class AuthRepository
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(preferences);
         _service = services.Auth;
-        _push = services.Push;
         _db = services.Db;
         _config = services.Config;
-        _preferences = preferences;
         _log = log ?? NullLog.Instance;
+        _phone = new PhoneVerificationSteps(this, _service, preferences, _log);
+        _topic = new PushTopicSubscription(services.Push, OnTokenReceived, OnMessageReceived, _log);
         onTokenGenerated = new UiEvent<ResendToken>();
         authStateChangedEvent = new UiEvent<string>();
         onCredentialError = new UiEvent<string>();
@@ -160,129 +158,23 @@ public sealed class AuthRepository
 
     private void OnServiceStateChanged(object? sender, EventArgs e) => AuthStateChanged(sender, e);
 
-    public void VerifyPhoneNumber(string phoneNumber)
-    {
-        var service = auth ?? _service;
-        service.VerifyPhoneNumber(new PhoneVerificationRequest(phoneNumber, service.MaxAutoVerifyTimeoutMs), new PhoneVerificationCallbacks
-        {
-            VerificationCompleted = credential =>
-            {
-                _log.Info("Phone Auth, auto-verification completed credIsValid: " + (credential.IsValid() ? "True" : "False"));
-                _log.Info("Register complete Update User Document... Show Main Page...");
-            },
-            VerificationFailed = error =>
-            {
-                _log.Warn(error);
-                onVerifyFailed.Invoke(error);
-            },
-            CodeSent = OnCodeSent,
-            CodeAutoRetrievalTimeOut = _ => _log.Warn("Phone Auth, auto-verification timed out"),
-        });
-    }
+    /// <summary>Asks for an SMS code; <see cref="onTokenGenerated"/> follows once it is sent.</summary>
+    public void VerifyPhoneNumber(string phoneNumber) => _phone.Verify(phoneNumber);
 
-    public void ReSendCode(string phoneNumber, ResendToken forceTokenId)
-    {
-        _log.Warn("ReSending Auth, auto-verification timed out");
-        var service = auth ?? _service;
-        service.VerifyPhoneNumber(new PhoneVerificationRequest(phoneNumber, service.MaxAutoVerifyTimeoutMs, forceTokenId), new PhoneVerificationCallbacks
-        {
-            VerificationCompleted = credential => _ = LinkAutoVerified(service, credential),
-            VerificationFailed = error => onVerifyFailed.Invoke(error),
-            CodeSent = OnCodeSent,
-            CodeAutoRetrievalTimeOut = _ => _log.Warn("Phone Auth, auto-verification timed out"),
-        });
-    }
-
-    private async Task LinkAutoVerified(IAuthService service, PhoneCredential credential)
-    {
-        _log.Info("Phone Auth, auto-verification completed");
-        try
-        {
-            await service.LinkWithCredentialAsync(credential);
-            _log.Info("Register complete Update User Document... Show Main Page...");
-        }
-        catch (Exception e)
-        {
-            _log.Warn("Linking the verified phone number failed: " + Innermost(e).Message);
-        }
-    }
-
-    // Neither the verification id nor the resend token goes to the log.
-    private void OnCodeSent(string verificationId, ResendToken token)
-    {
-        phoneAuthVerificationId = verificationId;
-        _preferences.SetString(VerificationIdKey, verificationId);
-        _log.Info("Phone Auth, code sent");
-        onTokenGenerated.Invoke(token);
-    }
+    /// <summary>Asks for a new code with the token of the last one.</summary>
+    public void ReSendCode(string phoneNumber, ResendToken forceTokenId) => _phone.Resend(phoneNumber, forceTokenId);
 
     /// <summary>Confirms a typed SMS code against the last request, even one made before a restart.</summary>
-    public async Task VerifyReceivedPhoneCode(string receivedCode, string email)
-    {
-        try
-        {
-            var verificationId = _preferences.GetString(VerificationIdKey, "");
-            var service = auth ?? throw new AuthException(AuthError.Unavailable, UnavailableReason);
-            var credential = service.GetPhoneCredential(verificationId, receivedCode);
-            if (!credential.IsValid())
-            {
-                onCredentialError.Invoke("Phone verification failed");
-                return;
-            }
-            await service.LinkWithCredentialAsync(credential);
-            var current = service.CurrentUser ?? throw new AuthException(AuthError.NoSignedInUser, "No account is signed in.");
-            onVerifyCompletted.Invoke(current.Uid);
-        }
-        catch (Exception e)
-        {
-            onCredentialError.Invoke("Phone verification failed: " + Innermost(e).Message);
-        }
-    }
+    public Task VerifyReceivedPhoneCode(string receivedCode, string email) => _phone.ConfirmCode(receivedCode);
 
     /// <summary>Reads the privacy-policy text and raises <see cref="onPolicyReady"/> with it.</summary>
     public async Task GetPolicy()
     {
-        try
-        {
-            var snapshot = await _db.GetAsync(DocumentPath.Combine(PolicyCollection, _config.PolicyDocumentId));
-            if (!snapshot.Exists || !snapshot.Contains("policy"))
-            {
-                _log.Warn($"The policy document {snapshot.Path} has no policy text.");
-                return;
-            }
-            onPolicyReady.Invoke(AsText(snapshot["policy"]));
-        }
-        catch (Exception e)
-        {
-            _log.Warn("Reading the policy failed: " + Innermost(e).Message);
-        }
+        var text = await PolicyReader.Read(_db, _config, _log);
+        if (text != null) onPolicyReady.Invoke(text);
     }
 
-    private static string AsText(object? value) => value switch
-    {
-        null => "",
-        string s => s,
-        bool b => b ? "True" : "False",
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => DocumentJson.ToJsonNode(value)?.ToJsonString() ?? "",
-    };
-
-    public async Task<bool> SubscribeToTopic()
-    {
-        _push.TokenReceived += OnTokenReceived;
-        _push.MessageReceived += OnMessageReceived;
-        _pushHandlers++;
-        try
-        {
-            await _push.SubscribeAsync(PushTopic);
-            return true;
-        }
-        catch (Exception e)
-        {
-            _log.Warn("Topic subscription failed: " + Innermost(e).Message);
-            return false;
-        }
-    }
+    public Task<bool> SubscribeToTopic() => _topic.Subscribe(PushTopic);
 
     public void OnTokenReceived(object? sender, PushTokenEventArgs token) => _log.Info("Received Registration Token: ");
 
@@ -295,11 +187,7 @@ public sealed class AuthRepository
     {
         StopListeningAuthStateChaged();
         // The push service outlives the screen; its handlers must not keep this repository alive.
-        for (; _pushHandlers > 0; _pushHandlers--)
-        {
-            _push.TokenReceived -= OnTokenReceived;
-            _push.MessageReceived -= OnMessageReceived;
-        }
+        _topic.Close();
         authStateChangedEvent.RemoveAllListeners();
         onTokenGenerated.RemoveAllListeners();
         onCredentialError.RemoveAllListeners();
