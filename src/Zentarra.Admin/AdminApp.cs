@@ -71,7 +71,7 @@ public static class AdminApp
         }
         catch (ArgumentException e)
         {
-            Report(error, json, e.Message, null);
+            Report(error, json, OperatorText.Of(e), null);
             return ExitCodes.Usage;
         }
         catch (Exception e) when (e is CommandFailedException or DocumentStoreException or DataFolderException or AppConfigException

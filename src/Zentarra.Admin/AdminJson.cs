@@ -45,6 +45,8 @@ public static class AdminJson
     /// <summary>Parses operator JSON into document fields; the text must be one JSON object.</summary>
     public static OrderedFields ParseFields(string json)
     {
+        if (string.IsNullOrWhiteSpace(json))
+            throw new UsageException("The document is empty; give a JSON object, like {\"field\": \"value\"}.");
         JsonNode? node;
         try
         {
@@ -52,27 +54,29 @@ public static class AdminJson
         }
         catch (JsonException e)
         {
-            throw new UsageException($"The document is not valid JSON: {e.Message}");
+            throw new UsageException($"The document is not valid JSON at {OperatorText.Of(e, json)}");
         }
+        JsonKeys.RefuseDuplicates(json);
         if (node is not JsonObject obj)
             throw new UsageException("The document must be a JSON object, like {\"field\": \"value\"}.");
         if (IsTagged(obj))
             throw new UsageException($"A whole document cannot be a {TimestampKey} or {ServerTimestampKey} value.");
-        return FromObject(obj);
+        return FromObject(obj, "");
     }
 
-    private static OrderedFields FromObject(JsonObject obj)
+    private static OrderedFields FromObject(JsonObject obj, string where)
     {
         var fields = new OrderedFields(obj.Count);
         foreach (var (key, node) in obj)
-            fields[key] = FromNode(node);
+            fields[key] = FromNode(node, where.Length == 0 ? key : where + "." + key);
         return fields;
     }
 
     private static bool IsTagged(JsonObject obj) =>
         obj.Count == 1 && (obj.ContainsKey(TimestampKey) || obj.ContainsKey(ServerTimestampKey));
 
-    private static object? FromNode(JsonNode? node)
+    // where: the field's path in the document, for messages ("map.list[2]").
+    private static object? FromNode(JsonNode? node, string where)
     {
         switch (node)
         {
@@ -81,19 +85,25 @@ public static class AdminJson
                     && DateTimeOffset.TryParse(v.GetValue<string>(), CultureInfo.InvariantCulture,
                         DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var stamp))
                     return stamp;
-                throw new UsageException($"{TimestampKey} needs a date and time text such as \"2025-01-31T12:00:00Z\", not {text?.ToJsonString() ?? "null"}.");
+                throw new UsageException($"\"{where}\": {TimestampKey} needs a date and time text such as \"2025-01-31T12:00:00Z\", not {Shown(text)}.");
             case JsonObject obj when obj.Count == 1 && obj.TryGetPropertyValue(ServerTimestampKey, out var flag):
                 if (flag is JsonValue f && f.GetValueKind() == JsonValueKind.True)
                     return ServerTimestamp.Value;
-                throw new UsageException($"{ServerTimestampKey} must be true.");
+                throw new UsageException($"\"{where}\": {ServerTimestampKey} must be true.");
             case JsonObject obj:
-                return FromObject(obj);
+                return FromObject(obj, where);
             case JsonArray array:
-                return array.Select(FromNode).ToList().AsReadOnly();
+                return array.Select((item, i) => FromNode(item, $"{where}[{i}]")).ToList().AsReadOnly();
+            case JsonValue number when number.GetValueKind() == JsonValueKind.Number:
+                ExactNumbers.Check(number, where);
+                return DocumentJson.FromJsonNode(node);
             default:
                 return DocumentJson.FromJsonNode(node);
         }
     }
+
+    private static string Shown(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? $"\"{v.GetValue<string>()}\"" : node?.ToJsonString() ?? "null";
 
     public static string FormatTimestamp(DateTimeOffset t) =>
         t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
@@ -102,7 +112,7 @@ public static class AdminJson
     public static string Text(object? value) => value switch
     {
         null => "null",
-        string s => s,
+        string s => OperatorText.Printable(s),
         DateTimeOffset t => t.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         IReadOnlyDictionary<string, object?> or IReadOnlyList<object?> => ToNode(value)!.ToJsonString(Compact),
         _ => DocumentValues.Describe(value),

@@ -83,7 +83,7 @@ public sealed class ArgReader
         if (text is null)
             return null;
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min)
-            throw new UsageException($"The option {name} of '{_command}' needs a whole number of at least {min}, not \"{text}\".");
+            throw new UsageException($"The option {name} of '{_command}' needs a whole number from {min} to {int.MaxValue}, not \"{text}\".");
         return value;
     }
 

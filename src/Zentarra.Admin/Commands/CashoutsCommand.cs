@@ -106,7 +106,7 @@ public static partial class CashoutsCommand
 
     private static async Task<DocumentSnapshot> Read(AdminContext context, string id)
     {
-        var request = await context.Store().GetAsync(DocumentPath.Combine("cashouts", id));
+        var request = await context.Store().GetAsync(DocumentPath.Combine("cashouts", OperatorText.Id(id, "cash-out ID")));
         return request.Exists ? request : throw new CommandFailedException($"No cash-out request cashouts/{id}.");
     }
 

@@ -48,11 +48,11 @@ public static class OutboxCommand
                 continue;
             }
             var kind = m.Channel == OutboxChannel.Mail ? "mail" : "sms ";
-            context.Out.WriteLine($"{AdminJson.Text(m.CreatedAt)}  {kind}  to {m.To}{(m.Subject.Length > 0 ? "  " + m.Subject : "")}");
+            context.Out.WriteLine($"{AdminJson.Text(m.CreatedAt)}  {kind}  to {AdminJson.Text(m.To)}{(m.Subject.Length > 0 ? "  " + AdminJson.Text(m.Subject) : "")}");
             foreach (var line in m.Body.ReplaceLineEndings("\n").Split('\n'))
-                context.Out.WriteLine("    " + line);
+                context.Out.WriteLine("    " + AdminJson.Text(line));
             if (m.Link is not null)
-                context.Out.WriteLine("    link: " + m.Link);
+                context.Out.WriteLine("    link: " + AdminJson.Text(m.Link));
         }
         return Task.CompletedTask;
     }
