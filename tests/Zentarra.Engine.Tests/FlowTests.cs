@@ -134,8 +134,8 @@ public sealed class FlowTests : IDisposable
     {
         var flow = FlowParser.Parse("appId: zentarra\n---\n- launch\n- advanceClock: 2h\n- waitFor: Welcome\n", "f.yaml");
         Assert.Equal(3, flow.Steps.Count);
-        Assert.Equal(TimeSpan.FromHours(2), flow.Steps[1].Duration);
-        Assert.Equal(FlowParser.DefaultWaitTimeout, flow.Steps[2].Duration);
+        Assert.Equal(TimeSpan.FromHours(2), Assert.IsType<AdvanceClockStep>(flow.Steps[1]).Duration);
+        Assert.Equal(FlowParser.DefaultWaitTimeout, Assert.IsType<WaitForStep>(flow.Steps[2]).Timeout);
         Assert.Equal(5, flow.Steps[2].Line);
     }
 }

@@ -9,6 +9,7 @@ using Zentarra.Local.Push;
 using Zentarra.Local.Store;
 using Zentarra.Local.Store.Seed;
 using Zentarra.Local.Time;
+using Zentarra.Engine.Hosting;
 using Zentarra.Platform.Http;
 
 namespace Zentarra.Desktop.Composition;
@@ -69,6 +70,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 Quit = options.Quit,
                 CopyToClipboard = options.Clipboard.SetText,
                 Log = options.Log,
+                OpenWeb = options.Opened is { } opened ? uri => { opened.Record(OpenedKind.Web, uri.AbsoluteUri); return true; } : null,
+                Shared = options.Opened is { } shares ? content => shares.Record(OpenedKind.Share, content.ToMessage()) : null,
             });
             var http = new DesktopHttpClient();
             IHttpClient gameHttp = options.PendingWork is { } pending

@@ -23,6 +23,8 @@ public sealed class EmbeddedServicesOptions
     public bool DesktopNotifications { get; init; } = true;
     /// <summary>Write the default settings, policy, rewards and other documents the first time.</summary>
     public bool SeedDefaults { get; init; } = true;
+    /// <summary>Where web pages and share texts are recorded instead of opened (flows and tests).</summary>
+    public Engine.Hosting.OpenedLog? Opened { get; init; }
     /// <summary>Wraps the store the game sees (tests put the fault injector here).</summary>
     public Func<IDocumentStore, IDocumentStore>? WrapStore { get; init; }
 }

@@ -13,7 +13,16 @@ public static class GameComposition
     {
         var environment = AppConfigLoader.ProcessEnvironment();
         var config = AppConfigLoader.Load(null, environment, args);
-        var dataDir = DataFolder.ResolveAndCreate(args, environment, config.DataDir);
+        string? scratch = null;
+        string dataDir;
+        if (options.FlowFile is not null && options.DataDir is null && config.DataDir is null
+            && string.IsNullOrWhiteSpace(environment.GetValueOrDefault(DataFolder.EnvironmentName)))
+        {
+            // A flow never plays in the player's own data: without a named folder it gets a fresh one.
+            scratch = dataDir = DataFolder.EnsureExists(Path.Combine(Path.GetTempPath(), "zentarra-flow-" + Guid.NewGuid().ToString("N")));
+            Console.Error.WriteLine($"Data folder for this flow: {dataDir} (removed afterwards; give --data-dir to keep it)");
+        }
+        else dataDir = DataFolder.ResolveAndCreate(args, environment, config.DataDir);
         var game = new EmbeddedGame(app => new EmbeddedServicesOptions
         {
             DataDir = dataDir,
@@ -23,7 +32,25 @@ public static class GameComposition
             Log = app.Log,
             PendingWork = app.PendingWork,
             Quit = app.RequestQuit,
+            Opened = app.Services.Opened,
         });
-        return new DesktopGame(game.Configure, game.Dispose, Path.Combine(dataDir, "preferences.json"));
+        return new DesktopGame(game.Configure,
+            Closed: () =>
+            {
+                game.Dispose();
+                if (scratch is not null) TryDelete(scratch);
+            },
+            PreferencesFile: Path.Combine(dataDir, "preferences.json"),
+            ClearState: () =>
+            {
+                game.Dispose();
+                DataFolder.Empty(dataDir);
+            });
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

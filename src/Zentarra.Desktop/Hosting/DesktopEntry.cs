@@ -51,7 +51,14 @@ public static class DesktopEntry
 
     private static int RunHeadless(DesktopOptions options, DesktopGame game, ILog log)
     {
-        using var host = new HeadlessHost(game.Configure, new HeadlessOptions { Echo = log });
+        // Preferences live beside the data, as in the window, so a later flow in the folder sees them.
+        using var host = new HeadlessHost(game.Configure, new HeadlessOptions
+        {
+            Echo = log,
+            Seed = options.Seed,
+            PreferencesFile = game.PreferencesFile ?? PreferencesPath(options),
+            ClearState = game.ClearState,
+        });
         return FlowRunner.RunFile(options.FlowFile!, host, Console.Out);
     }
 
@@ -72,7 +79,14 @@ public static class DesktopEntry
         {
             if (options.FlowFile is not null)
             {
-                using var driver = new WindowFlowDriver(window, game.Configure, log);
+                using var driver = new WindowFlowDriver(window, new StepperSetup
+                {
+                    Configure = game.Configure,
+                    Seed = options.Seed,
+                    PreferencesFile = game.PreferencesFile ?? PreferencesPath(options),
+                    ClearState = game.ClearState,
+                    Log = log,
+                });
                 return FlowRunner.RunFile(options.FlowFile, driver, Console.Out);
             }
 

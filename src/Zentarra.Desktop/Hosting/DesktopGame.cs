@@ -9,4 +9,5 @@ namespace Zentarra.Desktop.Hosting;
 /// <param name="Configure">Registers the game's screens and loads the first one; called at each launch.</param>
 /// <param name="Closed">Disposes the embedded services after the app shut down, if any need it.</param>
 /// <param name="PreferencesFile">Where the window keeps preferences; by default beside the data or in the user's config folder.</param>
-public sealed record DesktopGame(Action<App> Configure, Action? Closed = null, string? PreferencesFile = null);
+/// <param name="ClearState">Closes the services and empties the data folder, for a flow's launch from nothing.</param>
+public sealed record DesktopGame(Action<App> Configure, Action? Closed = null, string? PreferencesFile = null, Action? ClearState = null);

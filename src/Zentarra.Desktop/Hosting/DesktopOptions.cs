@@ -11,6 +11,7 @@ public sealed class DesktopOptions
         "  --flow FILE.yaml                    run a flow in the window (virtual clock, watchable pace)\n" +
         "  --headless --flow FILE.yaml         run a flow without a window; exits with its result\n" +
         "  --data-dir DIR                      keep the game's data in DIR\n" +
+        "  --seed N                            a flow's random draws (drawn and printed when not given)\n" +
         "  --report-first-frame                print the time from process start to the first drawn frame\n" +
         "  --help                              show this text";
 
@@ -21,6 +22,7 @@ public sealed class DesktopOptions
     public string? FlowFile { get; private init; }
     public string? DataDir { get; private init; }
     public bool ReportFirstFrame { get; private init; }
+    public int? Seed { get; private init; }
     public bool ShowHelp { get; private init; }
 
     /// <exception cref="DesktopOptionsException">An unknown option, a missing or bad value, or options that do not go together.</exception>
@@ -29,6 +31,7 @@ public sealed class DesktopOptions
         ArgumentNullException.ThrowIfNull(args);
         string? screenshot = null, flow = null, dataDir = null;
         double? after = null;
+        int? seed = null;
         bool headless = false, reportFirstFrame = false, help = false;
 
         for (int i = 0; i < args.Count; i++)
@@ -40,6 +43,11 @@ public sealed class DesktopOptions
                 case "--after": after = Seconds(arg, Value(args, ref i)); break;
                 case "--flow": flow = Value(args, ref i); break;
                 case "--data-dir": dataDir = Value(args, ref i); break;
+                case "--seed":
+                    var text = Value(args, ref i);
+                    seed = int.TryParse(text, System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                        ? n : throw new DesktopOptionsException($"--seed takes a whole number, not '{text}'.");
+                    break;
                 case "--headless": headless = true; break;
                 case "--report-first-frame": reportFirstFrame = true; break;
                 case "--help" or "-h" or "-?": help = true; break;
@@ -68,6 +76,7 @@ public sealed class DesktopOptions
             Headless = headless,
             ReportFirstFrame = reportFirstFrame,
             ShowHelp = help,
+            Seed = seed,
         };
     }
 

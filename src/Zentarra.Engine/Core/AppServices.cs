@@ -21,4 +21,9 @@ public sealed class AppServices
     public PendingWork PendingWork { get; init; } = new();
     /// <summary>Where background work posts its results; services may take it before the app exists.</summary>
     public MainThreadContext MainThread { get; init; } = new();
+    /// <summary>
+    /// Set by hosts that run flows: web pages and share texts are recorded here instead of being
+    /// opened. Null when the player's own browser and share sheet are used.
+    /// </summary>
+    public Hosting.OpenedLog? Opened { get; init; }
 }

@@ -3,8 +3,9 @@ namespace Zentarra.Engine.Flows;
 using Zentarra.Engine.Hosting;
 
 /// <summary>
-/// Runs a flow's steps through a driver, printing "[3/9] tapOn: Login ... ok" for each. On the
-/// first failure it names the step (file:line), says why and lists what was visible instead.
+/// Runs a flow's steps on a host's stepping core, printing the run's seed first and then
+/// "[3/9] tapOn: Login ... ok" for each step, with any web page or share text the step opened.
+/// On the first failure it names the step (file:line), says why and lists what was visible instead.
 /// Assertions allow the screen a short settling time (<see cref="SettleTime"/> of virtual time).
 /// </summary>
 public static class FlowRunner
@@ -33,93 +34,43 @@ public static class FlowRunner
         ArgumentNullException.ThrowIfNull(flow);
         ArgumentNullException.ThrowIfNull(driver);
         ArgumentNullException.ThrowIfNull(output);
+        var stepper = driver.Stepper;
+        var context = new FlowContext(stepper, SettleTime);
+        output.WriteLine($"Flow {flow.FileName}, seed {stepper.RunSeed} (give --seed {stepper.RunSeed} to repeat its draws)");
         int n = flow.Steps.Count;
         for (int i = 0; i < n; i++)
         {
             var step = flow.Steps[i];
             output.Write($"[{i + 1}/{n}] {step.Describe()} ...");
             output.Flush();
+            int openedBefore = stepper.Opened.Count;
             string? failure;
-            try { failure = Execute(step, driver); }
+            try { failure = step.Run(context); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                failure = ex is InteractionException or NotSupportedException or InvalidOperationException
+                failure = ex is InteractionException or NotSupportedException or InvalidOperationException or IOException
                     ? ex.Message
                     : $"{ex.GetType().Name}: {ex.Message}";
             }
             if (failure == null)
             {
-                output.WriteLine(" ok");
+                output.WriteLine(step is LaunchStep ? $" ok (seed {stepper.LaunchSeed})" : " ok");
+                foreach (var o in stepper.Opened.Since(openedBefore)) output.WriteLine($"  opened {o}");
                 continue;
             }
             output.WriteLine(" FAILED");
             output.WriteLine($"  {flow.FileName}:{step.Line}: step {i + 1} ({step.Describe()}) failed: {failure}");
-            WriteVisible(driver, output);
+            WriteVisible(stepper, output);
             return StepFailed;
         }
         output.WriteLine($"Flow {flow.FileName} passed ({n} steps).");
         return Passed;
     }
 
-    private static string? Execute(FlowStep step, IFlowDriver driver)
-    {
-        switch (step.Kind)
-        {
-            case FlowStepKind.Launch:
-                driver.Launch(step.Clock);
-                return null;
-            case FlowStepKind.TapOn:
-                Tap(driver, step.Target!);
-                return null;
-            case FlowStepKind.InputText:
-                driver.Type(step.Target!.Value, step.Text!);
-                return null;
-            case FlowStepKind.AssertVisible:
-                return driver.RunUntil(() => Seen(driver, step.Target!), SettleTime) ? null : $"{Describe(step.Target!)} is not visible";
-            case FlowStepKind.AssertNotVisible:
-                return driver.RunUntil(() => !Seen(driver, step.Target!), SettleTime) ? null : $"{Describe(step.Target!)} is still visible";
-            case FlowStepKind.WaitFor:
-                return driver.RunUntil(() => Seen(driver, step.Target!), step.Duration)
-                    ? null
-                    : $"{Describe(step.Target!)} did not appear within {step.Duration.TotalSeconds:0.###} virtual seconds";
-            case FlowStepKind.AdvanceClock:
-                driver.Advance(step.Duration);
-                return null;
-            case FlowStepKind.Screenshot:
-                driver.Screenshot(step.File!);
-                return null;
-            default:
-                return $"unknown step {step.Kind}";
-        }
-    }
-
-    private static void Tap(IFlowDriver driver, FlowSelector target)
-    {
-        switch (target.Kind)
-        {
-            case SelectorKind.Id: driver.TapId(target.Value); break;
-            case SelectorKind.Text: driver.TapText(target.Value); break;
-            default: driver.Tap(target.Value); break;
-        }
-    }
-
-    private static bool Seen(IFlowDriver driver, FlowSelector target)
-    {
-        foreach (var v in driver.Visible()) if (target.Matches(v)) return true;
-        return false;
-    }
-
-    private static string Describe(FlowSelector s) => s.Kind switch
-    {
-        SelectorKind.Id => $"id '{s.Value}'",
-        SelectorKind.Text => $"text \"{s.Value}\"",
-        _ => $"'{s.Value}'",
-    };
-
-    private static void WriteVisible(IFlowDriver driver, TextWriter output)
+    private static void WriteVisible(Stepper stepper, TextWriter output)
     {
         IReadOnlyList<VisibleNode> visible;
-        try { visible = driver.Visible(); }
+        try { visible = stepper.Visible(); }
         catch (Exception ex)
         {
             output.WriteLine($"  (nothing to show: {ex.Message})");

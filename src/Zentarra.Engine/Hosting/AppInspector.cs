@@ -45,7 +45,7 @@ public static class AppInspector
         return null;
     }
 
-    private static IEnumerable<Node> ShownNodes(App app)
+    internal static IEnumerable<Node> ShownNodes(App app)
     {
         var all = new List<Node>();
         if (app.ScreenRoot != null) Collect(app.ScreenRoot, all);
@@ -108,7 +108,7 @@ public static class AppInspector
         throw new InteractionException($"Nothing visible is named or shows \"{idOrText}\" on screen '{app.CurrentScreen}'.");
     }
 
-    private static Node? FindAnywhere(App app, string name)
+    internal static Node? FindAnywhere(App app, string name)
     {
         Node? Search(Node n)
         {

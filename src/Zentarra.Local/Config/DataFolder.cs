@@ -62,6 +62,34 @@ public static class DataFolder
         }
     }
 
+    /// <summary>
+    /// Deletes everything in a data folder, so the next start finds it new. Only a folder that holds
+    /// the game's database (or nothing) is emptied: a mistyped --data-dir must not wipe other files.
+    /// </summary>
+    public static void Empty(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        var entries = Directory.EnumerateFileSystemEntries(folder).ToList();
+        if (entries.Count == 0) return;
+        if (!File.Exists(Path.Combine(folder, DatabaseFile)))
+            throw new DataFolderException(folder, $"Not emptying {folder}: it holds no {DatabaseFile}, so it does not look like a Zentarra data folder.");
+        try
+        {
+            foreach (var e in entries)
+            {
+                if (Directory.Exists(e) && !File.GetAttributes(e).HasFlag(FileAttributes.ReparsePoint)) Directory.Delete(e, recursive: true);
+                else File.Delete(e);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(folder, $"Cannot empty the data folder {folder}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The game's document database, by which a data folder is recognised.</summary>
+    public const string DatabaseFile = "zentarra.db";
+
     private static string? FromArgs(IReadOnlyList<string> args)
     {
         string? found = null;

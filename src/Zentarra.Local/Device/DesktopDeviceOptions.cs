@@ -16,6 +16,12 @@ public sealed class DesktopDeviceOptions
     /// <summary>Starts a helper program; replaced in tests so that nothing is launched.</summary>
     public Func<ProcessStartInfo, bool> StartProcess { get; init; } = ProcessLauncher.Start;
 
+    /// <summary>Opens a checked web address instead of starting a browser (flows record it); true when it was taken.</summary>
+    public Func<Uri, bool>? OpenWeb { get; init; }
+
+    /// <summary>Told of every share besides the clipboard copy (flows record it).</summary>
+    public Action<ShareContent>? Shared { get; init; }
+
     /// <summary>Looks at the network; replaced in tests.</summary>
     public Func<NetworkReachability>? Probe { get; init; }
 

@@ -93,7 +93,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
             _options.Log?.Warn($"Device: refused to open \"{url}\": only http and https addresses are opened");
             return false;
         }
-        var opened = _options.StartProcess(ProcessLauncher.BrowserFor(uri));
+        var opened = _options.OpenWeb is { } open ? open(uri) : _options.StartProcess(ProcessLauncher.BrowserFor(uri));
         if (!opened) _options.Log?.Warn($"Device: no browser could be started for {uri.AbsoluteUri}");
         return opened;
     }
@@ -122,6 +122,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
     {
         ArgumentNullException.ThrowIfNull(content);
         var message = content.ToMessage();
+        _options.Shared?.Invoke(content);
         string notice;
         if (_options.CopyToClipboard is { } copy)
         {
