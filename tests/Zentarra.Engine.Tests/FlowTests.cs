@@ -86,7 +86,7 @@ public sealed class FlowTests : IDisposable
             - tapOn: Login
             """);
         Assert.Equal(FlowRunner.StepFailed, code);
-        Assert.Contains("[3/4] waitFor: {text: Welcome back} (up to 2 s) ... FAILED", output);
+        Assert.Contains("[3/4] waitFor: {text: Welcome back, timeout: 2} ... FAILED", output);
         Assert.Contains("login.yaml:3: step 3", output);
         Assert.Contains("did not appear within 2 virtual seconds", output);
         Assert.Contains("Visible instead:", output);

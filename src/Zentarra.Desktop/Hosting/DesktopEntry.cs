@@ -28,6 +28,8 @@ public static class DesktopEntry
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
+            Console.Out.WriteLine();
+            Console.Out.WriteLine(FlowStepTable.Help());
             return 0;
         }
         if (options.FlowFile is not null && !File.Exists(options.FlowFile))

@@ -69,7 +69,7 @@ public static class FlowParser
         if (definition is null)
         {
             var hint = Spelling.Suggest(name, FlowStepTable.Names);
-            throw Error(file, nameNode, $"unknown step '{name}'{(hint is null ? "" : $"; did you mean '{hint}'?")} Steps: {string.Join(", ", FlowStepTable.Names)}");
+            throw Error(file, nameNode, $"unknown step '{name}'{(hint is null ? "." : $"; did you mean '{hint}'?")} Steps: {string.Join(", ", FlowStepTable.Names)}");
         }
         return definition.Read(new StepArgs(file, name, item, arg));
     }

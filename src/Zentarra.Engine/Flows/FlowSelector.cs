@@ -26,6 +26,14 @@ public sealed record FlowSelector(SelectorKind Kind, string Value)
         return $"{{{head}, childOf: {ChildOf}}}";
     }
 
+    /// <summary>The selector with more keys of its step, as a flow file writes it: {id: x, timeout: 3}.</summary>
+    public string With(string extra)
+    {
+        if (Kind == SelectorKind.IdOrText && ChildOf is null) return $"{Value} ({extra.Replace(": ", " ")})";
+        var own = ToString();
+        return own.StartsWith('{') ? own[..^1] + ", " + extra + "}" : "{" + own + ", " + extra + "}";
+    }
+
     /// <summary>How a message names it: id 'x', text "y".</summary>
     public string Describe()
     {

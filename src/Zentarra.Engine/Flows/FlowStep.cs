@@ -52,7 +52,8 @@ public sealed record LaunchStep(int Line, LaunchOptions Options) : FlowStep(Line
 public sealed record TapOnStep(int Line, FlowSelector Target, TimeSpan Timeout) : FlowStep(Line)
 {
     public override string Name => "tapOn";
-    public override string Describe() => $"tapOn: {Target}";
+    public override string Describe() =>
+        Timeout == Stepper.DefaultActionTimeout ? $"tapOn: {Target}" : $"tapOn: {Target.With($"timeout: {Seconds(Timeout)}")}";
 
     internal override string? Run(FlowContext context)
     {
@@ -121,7 +122,8 @@ public sealed record AssertNotVisibleStep(int Line, FlowSelector Target) : FlowS
 public sealed record WaitForStep(int Line, FlowSelector Target, TimeSpan Timeout) : FlowStep(Line)
 {
     public override string Name => "waitFor";
-    public override string Describe() => $"waitFor: {Target} (up to {Seconds(Timeout)} s)";
+    public override string Describe() =>
+        Timeout == FlowStepTable.DefaultWaitTimeout ? $"waitFor: {Target}" : $"waitFor: {Target.With($"timeout: {Seconds(Timeout)}")}";
 
     internal override string? Run(FlowContext context) =>
         context.Stepper.RunUntil(() => NodeQuery.AnyVisible(context.Stepper.App, Target), Timeout)

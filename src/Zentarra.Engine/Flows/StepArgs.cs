@@ -133,21 +133,23 @@ public sealed class StepArgs
     {
         if (node is YamlScalarNode) return new FlowSelector(SelectorKind.Id, NonEmpty(node));
         if (node is not YamlMappingNode m) throw Error(node, "childOf takes an id or {id|text|path: ..., childOf: ...}");
-        var keys = new HashSet<string>(StringComparer.Ordinal);
         YamlNode? Take(string key)
         {
             foreach (var (k, v) in m.Children)
-                if (Text(k, "a key") == key) { keys.Add(key); return v; }
+                if (Text(k, "a key") == key) return v;
             return null;
         }
-        var selector = SelectorFrom(this, node, new[] { "id", "text", "path" }, Take);
+        string[] known = { "id", "text", "path", "childOf" };
         foreach (var k in m.Children.Keys)
         {
             var key = Text(k, "a key");
-            if (!keys.Contains(key))
-                throw Error(k, $"childOf has no option '{key}'; it takes id, text, path, childOf");
+            if (!known.Contains(key))
+            {
+                var hint = Spelling.Suggest(key, known);
+                throw Error(k, $"childOf has no option '{key}'{(hint is null ? "" : $"; did you mean '{hint}'?")} It takes id, text, path, childOf");
+            }
         }
-        return selector;
+        return SelectorFrom(this, node, new[] { "id", "text", "path" }, Take);
     }
 
     public FlowFormatException Error(YamlNode node, string message) =>

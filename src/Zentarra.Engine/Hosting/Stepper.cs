@@ -156,7 +156,7 @@ public sealed class Stepper : IDisposable
     private double NextFrameLength(double coarse)
     {
         var app = App;
-        if (coarse <= FrameSeconds || !app.MainThread.IsEmpty || app.PendingWork.Count > 0) return FrameSeconds;
+        if (coarse <= FrameSeconds || app.HasImmediateWork || app.PendingWork.Count > 0) return FrameSeconds;
         if (app.NextWakeIn is double wake && wake > 0) return Math.Clamp(wake, FrameSeconds, coarse);
         return coarse;
     }

@@ -125,6 +125,27 @@ public sealed class DeviceServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_host_takes_checked_pages_and_every_share_instead_of_a_browser()
+    {
+        var pages = new List<Uri>();
+        var shares = new List<ShareContent>();
+        var device = new DesktopDeviceServices(new AppConfig(), _dir.Path, new DesktopDeviceOptions
+        {
+            StartProcess = info => { _started.Add(info); return true; },
+            OpenWeb = uri => { pages.Add(uri); return true; },
+            Shared = shares.Add,
+        });
+
+        Assert.True(device.OpenUrl("https://zentarra.example/privacy"));
+        Assert.False(device.OpenUrl("file:///etc/passwd"));
+        device.Share(new ShareContent("s", "Join me", "https://zentarra.example/r/1"));
+
+        Assert.Equal("https://zentarra.example/privacy", Assert.Single(pages).AbsoluteUri);
+        Assert.Equal("Join me https://zentarra.example/r/1", Assert.Single(shares).ToMessage());
+        Assert.Empty(_started);
+    }
+
+    [Fact]
     public void Quit_reaches_the_host()
     {
         var quits = 0;

@@ -3,6 +3,7 @@ using Zentarra.Engine.Hosting;
 using Zentarra.Desktop.Composition;
 using Zentarra.TestSupport.Faults;
 using Zentarra.Platform.Config;
+using Zentarra.Local.Config;
 
 namespace Zentarra.Tests.Support;
 
@@ -34,11 +35,17 @@ public sealed class GameHarness : IDisposable
             DesktopNotifications = false,
             SeedDefaults = Options.Seed,
             WrapStore = store => Faults = new FaultyDocumentStore(store),
+            Opened = app.Services.Opened,
         });
         Host = new HeadlessHost(_game.Configure, new HeadlessOptions
         {
             StartTime = Options.StartTime,
             PreferencesFile = Path.Combine(DataDir, "preferences.json"),
+            ClearState = () =>
+            {
+                _game.Dispose();
+                DataFolder.Empty(DataDir);
+            },
         });
     }
 
