@@ -326,7 +326,7 @@ public sealed class App
     }
 
     /// <summary>Work for the very next frame: queued continuations, components to start, a screen change.</summary>
-    public bool HasImmediateWork => !MainThread.IsEmpty || _startQueue.Count > 0 || _pendingScreen != null;
+    public bool HasImmediateWork => !MainThread.IsEmpty || _lifecycle.HasPendingStarts || _pendingScreen != null;
 
     /// <summary>Blocks until work is posted to the main thread or the time-out passes; for an idle host.</summary>
     public bool WaitForWork(TimeSpan timeout) => !MainThread.IsEmpty || MainThread.Posted.WaitOne(timeout);
