@@ -8,7 +8,8 @@ namespace Zentarra.Local.Store;
 /// Delivers document snapshots to listeners from one background thread: the first read of a new
 /// listener, this process's commits as they happen, and commits of other processes found by polling
 /// the file's data version. Each document's change number orders deliveries, so a listener never sees
-/// an older state after a newer one, nor the same state twice.
+/// an older state after a newer one, nor the same state twice. Query listeners get the query's result
+/// again whenever a change in their collection alters it (which documents, in which order, at which version).
 /// </summary>
 internal sealed class ChangeDispatcher : IDisposable
 {
@@ -31,7 +32,29 @@ internal sealed class ChangeDispatcher : IDisposable
         }
     }
 
+    private sealed class QueryWatch(string collection, CollectionQuery query, SynchronizationContext? context,
+        Action<IReadOnlyList<DocumentSnapshot>> onSnapshot, Action<Exception>? onError) : IDisposable
+    {
+        public readonly string Collection = collection;
+        public readonly CollectionQuery Query = query;
+        public readonly SynchronizationContext? Context = context;
+        public readonly Action<IReadOnlyList<DocumentSnapshot>> OnSnapshot = onSnapshot;
+        public readonly Action<Exception>? OnError = onError;
+        public string? LastResult;
+        public string? LastFailure;
+        public volatile bool Disposed;
+        public ChangeDispatcher? Owner;
+
+        public void Dispose()
+        {
+            Disposed = true;
+            Owner?.Remove(this);
+        }
+    }
+
     private readonly StoreDatabase _db;
+    private readonly List<QueryWatch> _queries = new();
+    private readonly ConcurrentQueue<QueryWatch> _newQueries = new();
     private readonly TimeSpan _pollInterval;
     private readonly Dictionary<string, List<Watch>> _watches = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Watch> _newWatches = new();
@@ -63,6 +86,29 @@ internal sealed class ChangeDispatcher : IDisposable
         _newWatches.Enqueue(watch);
         _wake.Set();
         return watch;
+    }
+
+    public IDisposable AddQuery(string collection, CollectionQuery query, Action<IReadOnlyList<DocumentSnapshot>> onSnapshot,
+        Action<Exception>? onError)
+    {
+        var watch = new QueryWatch(collection, query, SynchronizationContext.Current, onSnapshot, onError) { Owner = this };
+        lock (_queries)
+            _queries.Add(watch);
+        _newQueries.Enqueue(watch);
+        _wake.Set();
+        return watch;
+    }
+
+    private void Remove(QueryWatch watch)
+    {
+        lock (_queries)
+            _queries.Remove(watch);
+    }
+
+    private List<QueryWatch> QueriesOf(ISet<string>? collections)
+    {
+        lock (_queries)
+            return _queries.Where(q => collections is null || collections.Contains(q.Collection)).ToList();
     }
 
     public void Committed(IReadOnlyList<CommittedChange> changes)
@@ -99,10 +145,22 @@ internal sealed class ChangeDispatcher : IDisposable
                 if (!watch.Disposed)
                     Refresh(watch.Path, [watch]);
             }
+            while (_newQueries.TryDequeue(out var query))
+            {
+                if (!query.Disposed)
+                    Refresh(query);
+            }
+            HashSet<string>? changedCollections = null;
             while (_committed.TryDequeue(out var change))
             {
                 foreach (var watch in WatchesOf(change.Path))
                     Deliver(watch, change.Seq, change.Snapshot);
+                (changedCollections ??= new HashSet<string>(StringComparer.Ordinal)).Add(DocumentPath.ParentOf(change.Path));
+            }
+            if (changedCollections is not null)
+            {
+                foreach (var query in QueriesOf(changedCollections))
+                    Refresh(query);
             }
             PollOtherWriters();
         }
@@ -133,6 +191,32 @@ internal sealed class ChangeDispatcher : IDisposable
             paths = _watches.Keys.ToList();
         foreach (var path in paths)
             Refresh(path, WatchesOf(path));
+        foreach (var query in QueriesOf(null))
+            Refresh(query);
+    }
+
+    // Runs the query and delivers its result when it differs from the last one delivered.
+    private void Refresh(QueryWatch watch)
+    {
+        IReadOnlyList<DocumentSnapshot> result;
+        try
+        {
+            result = CollectionReader.Read(_connection, _db.FilePath, watch.Collection, watch.Query);
+        }
+        catch (Exception e) when (e is DocumentStoreException or InvalidDocumentException)
+        {
+            if (watch.Disposed || watch.OnError is null || watch.LastFailure == e.Message)
+                return;
+            watch.LastFailure = e.Message;
+            Post(watch.Context, () => watch.Disposed, () => watch.OnError(e), watch.OnError);
+            return;
+        }
+        var key = string.Join("\n", result.Select(d => d.Id + " " + d.Version));
+        if (watch.Disposed || key == watch.LastResult)
+            return;
+        watch.LastResult = key;
+        watch.LastFailure = null;
+        Post(watch.Context, () => watch.Disposed, () => watch.OnSnapshot(result), watch.OnError);
     }
 
     // Reads the stored state once and gives it to every listener that has not seen it yet.
@@ -188,13 +272,15 @@ internal sealed class ChangeDispatcher : IDisposable
         Post(watch, () => watch.OnError(error));
     }
 
-    private static void Post(Watch watch, Action callback)
+    private static void Post(Watch watch, Action callback) => Post(watch.Context, () => watch.Disposed, callback, watch.OnError);
+
+    private static void Post(SynchronizationContext? target, Func<bool> disposed, Action callback, Action<Exception>? onError)
     {
-        if (watch.Context is { } context)
+        if (target is { } context)
         {
             context.Post(_ =>
             {
-                if (!watch.Disposed)
+                if (!disposed())
                     callback();
             }, null);
             return;
@@ -203,11 +289,11 @@ internal sealed class ChangeDispatcher : IDisposable
         {
             callback();
         }
-        catch (Exception e) when (watch.OnError is not null)
+        catch (Exception e) when (onError is not null)
         {
             try
             {
-                watch.OnError(e);
+                onError(e);
             }
             catch (Exception)
             {
@@ -231,6 +317,12 @@ internal sealed class ChangeDispatcher : IDisposable
             foreach (var watch in _watches.Values.SelectMany(w => w))
                 watch.Disposed = true;
             _watches.Clear();
+        }
+        lock (_queries)
+        {
+            foreach (var query in _queries)
+                query.Disposed = true;
+            _queries.Clear();
         }
         _connection.Dispose();
         _wake.Dispose();

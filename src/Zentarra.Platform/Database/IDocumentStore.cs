@@ -51,4 +51,13 @@ public interface IDocumentStore : IDisposable, IAsyncDisposable
     /// a background thread when there is none. Disposing the result stops further callbacks.
     /// </summary>
     IDisposable Listen(string documentPath, Action<DocumentSnapshot> onSnapshot, Action<Exception>? onError = null);
+
+    /// <summary>
+    /// Listens to a query of one collection (<see cref="GetCollectionAsync"/>'s documents and order): the
+    /// first result as soon as it has been read, then the whole result again after every change (by this or
+    /// another process) that alters it: a document added, removed or changed, or the order. Callbacks run as
+    /// for <see cref="Listen"/>; disposing the result stops further callbacks.
+    /// </summary>
+    IDisposable ListenCollection(string collectionPath, CollectionQuery? query, Action<IReadOnlyList<DocumentSnapshot>> onSnapshot,
+        Action<Exception>? onError = null);
 }

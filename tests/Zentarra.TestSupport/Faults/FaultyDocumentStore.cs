@@ -53,7 +53,7 @@ public sealed class FaultyDocumentStore : IDocumentStore
     /// </summary>
     public void CompleteNextAtOnce(StoreOperation kind)
     {
-        if (kind == StoreOperation.Listen)
+        if (kind is StoreOperation.Listen or StoreOperation.ListenQuery)
             throw new ArgumentException("A listener has no single outcome to give at once.", nameof(kind));
         lock (_rules)
             RulesOf(kind).Enqueue(new AtOnceRule());
@@ -95,15 +95,22 @@ public sealed class FaultyDocumentStore : IDocumentStore
     public Task CommitAsync(WriteBatch batch) =>
         Intercept(StoreOperation.Batch, "batch", () => _inner.CommitAsync(batch));
 
-    public IDisposable Listen(string documentPath, Action<DocumentSnapshot> onSnapshot, Action<Exception>? onError = null)
+    public IDisposable Listen(string documentPath, Action<DocumentSnapshot> onSnapshot, Action<Exception>? onError = null) =>
+        Subscribe(StoreOperation.Listen, documentPath, () => _inner.Listen(documentPath, onSnapshot, onError), onError);
+
+    public IDisposable ListenCollection(string collectionPath, CollectionQuery? query, Action<IReadOnlyList<DocumentSnapshot>> onSnapshot,
+        Action<Exception>? onError = null) =>
+        Subscribe(StoreOperation.ListenQuery, collectionPath, () => _inner.ListenCollection(collectionPath, query, onSnapshot, onError), onError);
+
+    private IDisposable Subscribe(StoreOperation kind, string path, Func<IDisposable> start, Action<Exception>? onError)
     {
-        var rule = Take(StoreOperation.Listen);
+        var rule = Take(kind);
         var context = SynchronizationContext.Current;
         switch (rule)
         {
             case FailRule fail:
                 var subscription = new HeldSubscription();
-                var error = fail.Exception ?? Injected(StoreOperation.Listen, documentPath);
+                var error = fail.Exception ?? Injected(kind, path);
                 void Report(object? _)
                 {
                     if (!subscription.Disposed)
@@ -123,7 +130,7 @@ public sealed class FaultyDocumentStore : IDocumentStore
                     SynchronizationContext.SetSynchronizationContext(context);
                     try
                     {
-                        held.Attach(() => _inner.Listen(documentPath, onSnapshot, onError));
+                        held.Attach(start);
                     }
                     finally
                     {
@@ -132,7 +139,7 @@ public sealed class FaultyDocumentStore : IDocumentStore
                 }, TaskScheduler.Default);
                 return held;
             default:
-                return _inner.Listen(documentPath, onSnapshot, onError);
+                return start();
         }
     }
 

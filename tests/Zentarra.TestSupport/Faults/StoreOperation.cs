@@ -11,4 +11,5 @@ public enum StoreOperation
     Query,
     Batch,
     Listen,
+    ListenQuery,
 }

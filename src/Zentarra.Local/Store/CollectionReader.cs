@@ -1,0 +1,56 @@
+using Microsoft.Data.Sqlite;
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Local.Store;
+
+/// <summary>One read of the documents directly in a collection, in a query's order; shared by reads and query listeners.</summary>
+internal static class CollectionReader
+{
+    public static IReadOnlyList<DocumentSnapshot> Read(SqliteConnection connection, string filePath, string collectionPath,
+        CollectionQuery query, CancellationToken cancellationToken = default)
+    {
+        var rows = StoreErrors.Guard(filePath, () =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT id, version, data FROM documents WHERE parent = $parent AND data IS NOT NULL";
+            command.Parameters.AddWithValue("$parent", collectionPath);
+            var list = new List<(string Path, long Seq, string Data)>();
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                list.Add((collectionPath + "/" + reader.GetString(0), reader.GetInt64(1), reader.GetString(2)));
+            }
+            return list;
+        });
+
+        var docs = new DocumentSnapshot[rows.Count];
+        for (var i = 0; i < rows.Count; i++)
+            docs[i] = new DocumentSnapshot(rows[i].Path, true, TypedJson.Decode(rows[i].Data, rows[i].Path), rows[i].Seq);
+
+        // Sorting decoded values keeps one definition of the order for every value kind; keys are read once.
+        var field = query.OrderBy;
+        var keys = new object?[docs.Length];
+        if (field is not null)
+        {
+            for (var i = 0; i < docs.Length; i++)
+                keys[i] = docs[i][field];
+        }
+        var order = new int[docs.Length];
+        for (var i = 0; i < order.Length; i++)
+            order[i] = i;
+        var sign = query.Descending ? -1 : 1;
+        Array.Sort(order, (x, y) =>
+        {
+            var c = field is null ? 0 : FieldOrder.Compare(keys[x], keys[y]);
+            if (c == 0)
+                c = string.CompareOrdinal(docs[x].Id, docs[y].Id);
+            return sign * c;
+        });
+        var count = query.Limit is { } limit ? Math.Min(limit, docs.Length) : docs.Length;
+        var result = new DocumentSnapshot[count];
+        for (var i = 0; i < count; i++)
+            result[i] = docs[order[i]];
+        return result;
+    }
+}
