@@ -16,20 +16,20 @@ public sealed partial class FirebaseController
     /// refused on the fresh read. The commit lives on this app-wide object, so it completes whatever the
     /// calling screen does meanwhile. Raises <see cref="onCashoutCompleted"/> or <see cref="onCashoutFailed"/>.
     /// </summary>
-    public async Task<PointsMoveResult> CashOutAsync(CashOutKind kind, int amount, string cashOutValue, DateTime trustedNow,
+    public async Task<CashOutResult> CashOutAsync(CashOutKind kind, int amount, string cashOutValue, DateTime trustedNow,
         int minimum = 0)
     {
         ArgumentNullException.ThrowIfNull(cashOutValue);
         var user = User.instance;
         var userId = CurrentUserId;
         var address = (kind == CashOutKind.FaucetPay ? user?.FaucetpayEmail : user?.BtcWallet)?.Trim();
-        PointsMoveResult result;
+        CashOutResult result;
         if (user == null || userId == null)
-            result = PointsMoveResult.Refused("No player is signed in.");
+            result = CashOutResult.Refusal("No player is signed in.");
         else if (string.IsNullOrEmpty(address))
-            result = PointsMoveResult.Refused(kind == CashOutKind.FaucetPay ? "Please save your FaucetPay e-mail first." : "Please save your bitcoin wallet address first.");
+            result = CashOutResult.Refusal(kind == CashOutKind.FaucetPay ? "Please save your FaucetPay e-mail first." : "Please save your bitcoin wallet address first.");
         else if (amount <= 0 || amount < minimum)
-            result = PointsMoveResult.Refused("Invalid Amount");
+            result = CashOutResult.Refusal("Invalid Amount");
         else
             result = await CommitCashOutAsync(kind, user, userId, address, amount, cashOutValue, trustedNow);
 
@@ -49,9 +49,10 @@ public sealed partial class FirebaseController
         return result;
     }
 
-    private Task<PointsMoveResult> CommitCashOutAsync(CashOutKind kind, User user, string userId, string address, int amount,
+    private async Task<CashOutResult> CommitCashOutAsync(CashOutKind kind, User user, string userId, string address, int amount,
         string cashOutValue, DateTime trustedNow)
     {
+        string? refusal = null;
         var accountEmail = GameServices.Current.Auth.CurrentUser?.Email ?? user.Email;
         // The queue copy's id is known up front so the ledger entry can refer to it.
         var queueId = DocumentId.New();
@@ -59,7 +60,12 @@ public sealed partial class FirebaseController
         {
             Reference = CashOutRequest.Collection + "/" + queueId,
             InsufficientMessage = "Insufficient Balance",
-            Guard = fresh => CashOutWait.Refusal(fresh["lastCashOutTime"] as string, trustedNow),
+            Guard = fresh => refusal = fresh["lastCashOutTime"] switch
+            {
+                null => null,
+                string last => CashOutWait.Refusal(last, trustedNow),
+                _ => CashOutWait.UnreadableText,
+            },
             AlsoSet = new Dictionary<string, object?> { ["lastCashOutTime"] = CashOutWait.Format(trustedNow) },
             Stage = (tx, fresh) =>
             {
@@ -69,7 +75,14 @@ public sealed partial class FirebaseController
                 tx.Set(DocumentPath.Combine(CashOutRequest.Collection, queueId), request);
             },
         };
-        return MovePointsAsync(move);
+        var moved = await MovePointsAsync(move);
+        if (moved.Succeeded)
+            return new CashOutResult(true, false, null, moved.NewTotal, move.Reference);
+        // Refusals come from the fresh document (the wait, the balance); anything else is a failed commit.
+        var refused = refusal != null || moved.Message == move.InsufficientMessage
+            || moved.Message?.StartsWith("The stored balance", StringComparison.Ordinal) == true
+            || moved.Message == "No player is signed in.";
+        return new CashOutResult(false, refused, moved.Message, null, null);
     }
 
     /// <summary>A FaucetPay cash-out as a routine for the calling screen (the commit itself outlives it).</summary>

@@ -47,6 +47,12 @@ public sealed class MainScreen : IScreen
         SignInLook.QuietButton(root, nameof(MainScreenController.SignOut), "Sign out", controller.SignOut)
             .Node.StretchBottom(60, SignInLook.ButtonHeight, 120, 120);
 
+        // Cash-out and account settings, until the hub's layout places them for good.
+        SignInLook.GoldButton(root, "OpenCashOut", "Cash Out", () => app.LoadScreen(CashOut.CashOutScreen.ScreenName))
+            .Node.StretchTop(704, SignInLook.ButtonHeight, 36, 282);
+        SignInLook.QuietButton(root, "OpenSettings", "Account", () => app.LoadScreen(Account.SettingsScreen.ScreenName))
+            .Node.StretchTop(704, SignInLook.ButtonHeight, 282, 36);
+
         DialogSystem.AddTo(root);
     }
 }
