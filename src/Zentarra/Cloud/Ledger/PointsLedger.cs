@@ -12,7 +12,7 @@ public static class PointsLedger
 {
     public const string Collection = "ledger";
 
-    public static string CollectionPath(string userId) => DocumentPath.Combine(DocumentPath.Combine("users", userId), Collection);
+    public static string CollectionPath(string userId) => DocumentPath.ValidateCollection(DocumentPath.Combine("users", userId) + "/" + Collection);
 
     /// <summary>
     /// Commits <paramref name="move"/> for <paramref name="userId"/>. Refusals (guard, balance, unreadable
