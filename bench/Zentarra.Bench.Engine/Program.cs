@@ -71,12 +71,12 @@ internal static class WheelScreen
 {
     public static void Build(Node root, App app)
     {
-        root.AddComponent<Picture>(p => p.Sprite = Sprite.Gradient(app.Theme.BackgroundTop, app.Theme.BackgroundBottom));
+        root.AddComponent<Picture>(p => p.Sprite = Sprite.Gradient(app.Skin.BackgroundTop, app.Skin.BackgroundBottom));
         root.AddChild("title").StretchTop(20, 50).AddComponent<Label>(l => { l.Text = "Hourly Spin"; l.Size = TextSize.Large; });
         root.AddChild("spinCountText").StretchTop(70, 30).AddComponent<Label>(l => { l.Text = "Spin: 2"; l.Role = ColorRole.Primary; });
 
-        var lit = Sprite.Circle(app.Theme.Primary, "lit");
-        var unlit = Sprite.Circle(app.Theme.SurfaceRaised, "unlit");
+        var lit = Sprite.Circle(app.Skin.Primary, "lit");
+        var unlit = Sprite.Circle(app.Skin.SurfaceRaised, "unlit");
         var wheel = root.AddChild("wheel").StretchTop(110, 520);
         AddRing(wheel, "levelOneGrid", 24, 230, 40, lit, unlit);
         AddRing(wheel, "levelTwoGrid", 8, 140, 46, lit, unlit);
@@ -86,7 +86,7 @@ internal static class WheelScreen
         fox.AddComponent<Picture>(p => p.Sprite = Sprite.Circle(new Color(0xF0, 0x8A, 0x3C)));
         fox.AddComponent<Animator>(a => a.AddState(Motion.Pulse("Idle", 0.06f, 1.2f)));
 
-        var list = root.AddChild("activity").Place(20, 640, 500, 180).AddComponent<ScrollList>(s => s.Background = app.Theme.Surface);
+        var list = root.AddChild("activity").Place(20, 640, 500, 180).AddComponent<ScrollList>(s => s.Background = app.Skin.Surface);
         for (int i = 0; i < 20; i++)
         {
             var row = list.Content.AddChild("row").Place(0, 0, 0, 56);
@@ -104,14 +104,14 @@ internal static class WheelScreen
         }
 
         var dialog = root.AddChild("failDialog").PlaceCentered(420, 260);
-        dialog.AddComponent<Picture>(p => { p.Color = app.Theme.Surface; p.CornerRadius = 24; p.Shadow = true; });
+        dialog.AddComponent<Picture>(p => { p.Color = app.Skin.Surface; p.CornerRadius = 24; p.Shadow = true; });
         dialog.AddChild("failMessage").Stretch(20, 20, 20, 100).AddComponent<Label>(l => { l.Text = "Network Connection Failed!"; l.Wrap = true; });
         dialog.AddChild("failButton").StretchBottom(20, 64, 40, 40).AddComponent<Button>();
         dialog.AddComponent<Animator>(a => a.AddState(Motion.Hide()).AddState(Motion.Show(scaleFrom: 0.85f)).OnTrigger("showFail", "Shown"));
 
         var sky = root.AddChild("stars");
         for (int i = 0; i < 16; i++)
-            sky.AddChild("star" + i).Place(20 + i * 31 % 500, 10 + i * 57 % 120, 4, 4).AddComponent<Picture>(p => p.Sprite = Sprite.Circle(app.Theme.Text));
+            sky.AddChild("star" + i).Place(20 + i * 31 % 500, 10 + i * 57 % 120, 4, 4).AddComponent<Picture>(p => p.Sprite = Sprite.Circle(app.Skin.Text));
 
         root.AddComponent<LightRunner>();
     }
@@ -141,7 +141,7 @@ internal sealed class LightRunner : Component
     private IEnumerator Run()
     {
         var ring = Node.Find("wheel/levelOneGrid")!;
-        var lit = Sprite.Circle(App.Theme.Primary, "lit");
+        var lit = Sprite.Circle(App.Skin.Primary, "lit");
         var unlit = ring.GetChild(0).Require<Picture>().Sprite;
         int i = 0;
         while (true)

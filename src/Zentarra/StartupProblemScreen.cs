@@ -1,7 +1,6 @@
 using Zentarra.Engine;
 using Zentarra.Engine.Ui;
 using Zentarra.Ui;
-using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra;
 
@@ -15,7 +14,7 @@ internal static class StartupProblemScreen
         root.AddChild("sky").Stretch().AddComponent<ArtView>(v => v.Paint = (list, r, _) => NightSky.Draw(list, r));
         root.AddChild("fox").PlaceCentered(180, 180, 0, -250)
             .AddComponent<ArtView>(v => v.Paint = (list, r, a) => FoxArt.Draw(list, r, a));
-        var card = root.AddPanel("problemCard", app.Theme);
+        var card = root.AddPanel("problemCard", app.Skin);
         card.Node.PlaceCentered(460, 300, 0, 40);
         card.Node.AddLabel("problemTitle", "Zentarra cannot start", TextSize.Medium).Node.StretchTop(28, 48, 20, 20);
         var text = card.Node.AddLabel("problemMessage", message, TextSize.Small, ColorRole.Muted);

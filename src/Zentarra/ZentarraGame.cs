@@ -19,7 +19,7 @@ public static class ZentarraGame
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(services);
         LaunchState.Begin(app, services);
-        app.Theme = Ui.WidgetTheme.Create();
+        app.Skin = Ui.GameSkin.Create();
         if (services.OnFrame is { } work) ServicePump.Install(app, work);
         foreach (var screen in Screens)
             app.Screens.Register(screen.Name, screen.Build);
@@ -35,7 +35,7 @@ public static class ZentarraGame
     {
         ArgumentNullException.ThrowIfNull(app);
         LaunchState.Begin(app, services: null);
-        app.Theme = Ui.WidgetTheme.Create();
+        app.Skin = Ui.GameSkin.Create();
         app.Screens.Register(StartupProblemScreen.Name, (root, a) => StartupProblemScreen.Build(root, a, message));
         app.LoadScreen(StartupProblemScreen.Name);
     }

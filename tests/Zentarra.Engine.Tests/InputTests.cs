@@ -217,7 +217,7 @@ public class InputTests
         {
             toggle = root.AddToggle("soundToggle", "Sound", isOn: true);
             toggle.Node.Place(20, 20, 500, 64);
-            var panel = root.AddPanel("successDialog", app.Theme);
+            var panel = root.AddPanel("successDialog", app.Skin);
             panel.Node.Place(0, 0, 540, 400);
             dialog = panel.Node.AddComponent<Animation.Animator>(a => a.AsDialog("showPopUp"));
             panel.Node.AddButton("successButton", "OK", () => dialog!.SetTrigger("resetState")).Node.StretchBottom(20, 64, 40, 40);

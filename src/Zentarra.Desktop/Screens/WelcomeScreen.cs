@@ -1,7 +1,6 @@
 using Zentarra.Engine;
 using Zentarra.Engine.Ui;
 using Zentarra.Ui;
-using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra.Desktop.Screens;
 
@@ -13,7 +12,7 @@ public static class WelcomeScreen
     public static void Configure(App app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        app.Theme = WidgetTheme.Create();
+        app.Skin = GameSkin.Create();
         app.Screens.Register(Name, Build);
         app.LoadScreen(Name);
     }

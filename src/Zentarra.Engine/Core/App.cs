@@ -55,7 +55,7 @@ public sealed class App
     public MainThreadContext MainThread => Services.MainThread;
 
     /// <summary>Colours, font sizes and corner radius the widgets draw with; the game sets its palette here.</summary>
-    public Theme Theme { get; set; } = new();
+    public Skin Skin { get; set; } = new();
 
     public ScreenRegistry Screens { get; }
     public string? CurrentScreen { get; private set; }

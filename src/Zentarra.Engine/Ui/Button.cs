@@ -20,7 +20,7 @@ public sealed class Button : Widget
     public ButtonClickedEvent OnClick { get; private set; } = new();
 
     public ButtonStyle Style { get; set; } = ButtonStyle.Primary;
-    /// <summary>Explicit background colour; otherwise from the style and theme.</summary>
+    /// <summary>Explicit background colour; otherwise from the style and skin.</summary>
     public Color? Color { get; set; }
     public float? CornerRadius { get; set; }
     /// <summary>Optional background sprite, tinted by the pressed and hover look.</summary>
@@ -34,9 +34,9 @@ public sealed class Button : Widget
 
     protected internal override void Draw(DrawList list)
     {
-        var theme = Theme;
+        var skin = Skin;
         var r = Rect;
-        float radius = (CornerRadius ?? theme.CornerRadius) * Scale;
+        float radius = (CornerRadius ?? skin.CornerRadius) * Scale;
         if (Sprite != null)
         {
             Sprite.Draw(list, r, StateTint(Rendering.Color.White).WithAlpha(Alpha));
@@ -44,24 +44,24 @@ public sealed class Button : Widget
         }
         Color? bg = Color ?? Style switch
         {
-            ButtonStyle.Primary => theme.Primary,
-            ButtonStyle.Secondary => theme.SurfaceRaised,
+            ButtonStyle.Primary => skin.Primary,
+            ButtonStyle.Secondary => skin.SurfaceRaised,
             _ => null,
         };
         if (bg is not Color c)
         {
-            if (IsPressed) list.Rect(r, theme.Text.WithAlpha(0.12f * Alpha), radius);
+            if (IsPressed) list.Rect(r, skin.Text.WithAlpha(0.12f * Alpha), radius);
             return;
         }
         if (Style == ButtonStyle.Primary && Interactable)
-            list.Rect(new Rect(r.X, r.Y + 4 * Scale, r.W, r.H), theme.Shadow.WithAlpha(Alpha), radius);
-        var face = Interactable ? StateTint(c) : ColorMath.Lerp(c, theme.Disabled, 0.6f);
+            list.Rect(new Rect(r.X, r.Y + 4 * Scale, r.W, r.H), skin.Shadow.WithAlpha(Alpha), radius);
+        var face = Interactable ? StateTint(c) : ColorMath.Lerp(c, skin.Disabled, 0.6f);
         list.Rect(r, ColorMath.Lighten(face, 0.08f), ColorMath.Darken(face, 0.08f), radius);
     }
 
     private Color StateTint(Color c)
     {
-        if (!Interactable) return ColorMath.Lerp(c, Theme.Disabled, 0.6f);
+        if (!Interactable) return ColorMath.Lerp(c, Skin.Disabled, 0.6f);
         if (IsPressed) return ColorMath.Darken(c, 0.18f);
         if (IsHovered) return ColorMath.Lighten(c, 0.1f);
         return c;

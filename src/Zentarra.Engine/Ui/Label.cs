@@ -10,10 +10,10 @@ public sealed class Label : Widget
     private string _text = "";
 
     public string Text { get => _text; set => _text = value ?? ""; }
-    /// <summary>Explicit font size; otherwise <see cref="Size"/> from the theme.</summary>
+    /// <summary>Explicit font size; otherwise <see cref="Size"/> from the skin.</summary>
     public float? FontSize { get; set; }
     public TextSize Size { get; set; } = TextSize.Medium;
-    /// <summary>Explicit colour; otherwise <see cref="Role"/> from the theme.</summary>
+    /// <summary>Explicit colour; otherwise <see cref="Role"/> from the skin.</summary>
     public Color? Color { get; set; }
     public ColorRole Role { get; set; } = ColorRole.Text;
     public TextAlign Align { get; set; } = TextAlign.Center;
@@ -22,14 +22,14 @@ public sealed class Label : Widget
 
     public override string? DisplayText => _text;
 
-    public float ResolvedFontSize => FontSize ?? App.Theme.FontSize(Size);
+    public float ResolvedFontSize => FontSize ?? App.Skin.FontSize(Size);
 
     protected internal override void Draw(DrawList list)
     {
         if (_text.Length == 0) return;
         var r = Rect;
         float size = ResolvedFontSize * Scale;
-        var color = (Color ?? Theme.Resolve(Role)).WithAlpha(Alpha);
+        var color = (Color ?? Skin.Resolve(Role)).WithAlpha(Alpha);
         var m = App.TextMeasurer;
         float lineHeight = m.Measure("Ag", size).Y;
         int lines = Wrap ? Math.Max(1, TextLayout.CountLines(m, _text, size, r.W)) : 1;

@@ -30,9 +30,9 @@ public static class NodeUiExtensions
     public static Picture AddPicture(this Node parent, string name, Sprite? sprite = null, Color? color = null) =>
         parent.AddChild(name).AddComponent<Picture>(p => { p.Sprite = sprite; if (color is Color c) p.Color = c; });
 
-    /// <summary>A rounded card in the theme's surface colour with a soft shadow.</summary>
-    public static Picture AddPanel(this Node parent, string name, Theme theme) =>
-        parent.AddChild(name).AddComponent<Picture>(p => { p.Color = theme.Surface; p.CornerRadius = theme.CornerRadius; p.Shadow = true; });
+    /// <summary>A rounded card in the skin's surface colour with a soft shadow.</summary>
+    public static Picture AddPanel(this Node parent, string name, Skin skin) =>
+        parent.AddChild(name).AddComponent<Picture>(p => { p.Color = skin.Surface; p.CornerRadius = skin.CornerRadius; p.Shadow = true; });
 
     public static TextInput AddTextInput(this Node parent, string name, string placeholder = "", ContentType type = ContentType.Standard, int characterLimit = 0) =>
         parent.AddChild(name).AddComponent<TextInput>(t => { t.Placeholder = placeholder; t.ContentType = type; t.CharacterLimit = characterLimit; });

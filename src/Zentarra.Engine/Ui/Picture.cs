@@ -23,7 +23,7 @@ public sealed class Picture : Widget
         if (Shadow)
         {
             float d = 6 * Scale;
-            list.Rect(new Rect(r.X, r.Y + d, r.W, r.H), Theme.Shadow.WithAlpha(Alpha), (CornerRadius + 2) * Scale);
+            list.Rect(new Rect(r.X, r.Y + d, r.W, r.H), Skin.Shadow.WithAlpha(Alpha), (CornerRadius + 2) * Scale);
         }
         var tint = Color.WithAlpha(Alpha);
         if (Sprite != null) Sprite.Draw(list, r, tint);

@@ -98,6 +98,6 @@ public sealed class ScrollList : Widget, ILayoutController
         float total = ResolvedContentHeight;
         float barH = MathF.Max(24 * Scale, r.H * (ViewHeight / total));
         float y = r.Y + (r.H - barH) * (_scroll / max);
-        list.Rect(new Rect(r.Right - 6 * Scale, y, 4 * Scale, barH), Theme.TextMuted.WithAlpha(0.5f * Alpha), 2 * Scale);
+        list.Rect(new Rect(r.Right - 6 * Scale, y, 4 * Scale, barH), Skin.TextMuted.WithAlpha(0.5f * Alpha), 2 * Scale);
     }
 }

@@ -64,17 +64,17 @@ public sealed class Slider : Widget
 
     protected internal override void Draw(DrawList list)
     {
-        var theme = Theme;
+        var skin = Skin;
         var r = Rect;
         float k = KnobRadius;
         float th = MathF.Max(4, 8 * Scale);
         float cy = r.Y + r.H / 2;
         var track = new Rect(r.X + k, cy - th / 2, MathF.Max(0, r.W - 2 * k), th);
-        list.Rect(track, theme.Track.WithAlpha(Alpha), th / 2);
+        list.Rect(track, skin.Track.WithAlpha(Alpha), th / 2);
         float x = track.X + track.W * NormalizedValue;
-        var fill = Interactable ? theme.Primary : theme.Disabled;
+        var fill = Interactable ? skin.Primary : skin.Disabled;
         list.Rect(new Rect(track.X, track.Y, x - track.X, th), fill.WithAlpha(Alpha), th / 2);
-        list.Circle(new Vec2(x, cy), k, (IsPressed ? ColorMath.Darken(theme.Text, 0.15f) : theme.Text).WithAlpha(Alpha));
+        list.Circle(new Vec2(x, cy), k, (IsPressed ? ColorMath.Darken(skin.Text, 0.15f) : skin.Text).WithAlpha(Alpha));
     }
 
     protected internal override bool NeedsRedraw => IsPressed;

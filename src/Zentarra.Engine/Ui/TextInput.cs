@@ -255,7 +255,7 @@ public sealed class TextInput : Widget
     }
 
     private float Padding => 14 * Scale;
-    private float ResolvedSize => (FontSize ?? Theme.FontSize(Size)) * Scale;
+    private float ResolvedSize => (FontSize ?? Skin.FontSize(Size)) * Scale;
 
     private float WidthOf(int chars) => chars <= 0 ? 0 : App.TextMeasurer.Measure(_display.AsSpan(0, chars), ResolvedSize).X;
 
@@ -278,12 +278,12 @@ public sealed class TextInput : Widget
 
     protected internal override void Draw(DrawList list)
     {
-        var theme = Theme;
+        var skin = Skin;
         var r = Rect;
-        float radius = theme.CornerRadius * Scale * 0.7f;
+        float radius = skin.CornerRadius * Scale * 0.7f;
         float a = Alpha;
-        list.Rect(r, theme.InputBackground.WithAlpha(a), radius);
-        list.RectOutline(r, (IsFocused ? theme.Focus : theme.InputBorder).WithAlpha(a), 2 * Scale, radius);
+        list.Rect(r, skin.InputBackground.WithAlpha(a), radius);
+        list.RectOutline(r, (IsFocused ? skin.Focus : skin.InputBorder).WithAlpha(a), 2 * Scale, radius);
 
         float pad = Padding, size = ResolvedSize;
         var inner = new Rect(r.X + pad, r.Y, MathF.Max(0, r.W - 2 * pad), r.H);
@@ -300,20 +300,20 @@ public sealed class TextInput : Widget
         if (_text.Length == 0)
         {
             if (Placeholder.Length > 0)
-                list.Text(new Rect(inner.X, top, inner.W, lh), Placeholder, size, theme.TextMuted.WithAlpha(a * 0.8f));
+                list.Text(new Rect(inner.X, top, inner.W, lh), Placeholder, size, skin.TextMuted.WithAlpha(a * 0.8f));
         }
         else
         {
             if (IsFocused && _caret != _anchor)
             {
                 float x0 = WidthOf(SelectionStart) - _scrollX, x1 = WidthOf(SelectionEnd) - _scrollX;
-                list.Rect(new Rect(inner.X + x0, top, x1 - x0, lh), theme.Selection.WithAlpha(a));
+                list.Rect(new Rect(inner.X + x0, top, x1 - x0, lh), skin.Selection.WithAlpha(a));
             }
-            var color = (ReadOnly ? theme.TextMuted : theme.Text).WithAlpha(a);
+            var color = (ReadOnly ? skin.TextMuted : skin.Text).WithAlpha(a);
             list.Text(new Rect(inner.X - _scrollX, top, MathF.Max(inner.W + _scrollX, total + 1), lh), _display, size, color);
         }
         if (IsFocused && !ReadOnly && (App.Clock.Time - _blinkStart) % 1.0 < 0.55)
-            list.Rect(new Rect(inner.X + caretX - _scrollX, top, MathF.Max(2, 2 * Scale), lh), theme.Caret.WithAlpha(a));
+            list.Rect(new Rect(inner.X + caretX - _scrollX, top, MathF.Max(2, 2 * Scale), lh), skin.Caret.WithAlpha(a));
         list.PopClip();
     }
 

@@ -30,16 +30,16 @@ public sealed class Toggle : Widget
 
     protected internal override void Draw(DrawList list)
     {
-        var theme = Theme;
+        var skin = Skin;
         var r = Rect;
         float h = MathF.Min(r.H, 40 * Scale);
         float w = h * 1.8f;
         var track = new Rect(r.Right - w, r.Y + (r.H - h) / 2, w, h);
-        var on = Interactable ? theme.Primary : theme.Disabled;
-        list.Rect(track, (_isOn ? on : theme.Track).WithAlpha(Alpha), h / 2);
+        var on = Interactable ? skin.Primary : skin.Disabled;
+        list.Rect(track, (_isOn ? on : skin.Track).WithAlpha(Alpha), h / 2);
         float knobR = h / 2 - 4 * Scale;
         float cx = _isOn ? track.Right - h / 2 : track.X + h / 2;
-        list.Circle(new Vec2(cx, track.Y + h / 2), knobR, (IsPressed ? ColorMath.Darken(theme.Text, 0.15f) : theme.Text).WithAlpha(Alpha));
+        list.Circle(new Vec2(cx, track.Y + h / 2), knobR, (IsPressed ? ColorMath.Darken(skin.Text, 0.15f) : skin.Text).WithAlpha(Alpha));
     }
 
     protected internal override void OnCloned(Component original) => OnValueChanged = new UiEvent<bool>();

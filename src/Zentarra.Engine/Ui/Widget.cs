@@ -31,7 +31,7 @@ public abstract class Widget : Component
     protected internal virtual void OnPointerUp(PointerInfo e) { }
     protected internal virtual void OnTap() { }
 
-    protected Theme Theme => App.Theme;
+    protected Skin Skin => App.Skin;
     protected Rect Rect => Node.Rect;
     protected float Alpha => Node.WorldAlpha;
     protected float Scale => Node.WorldScale;

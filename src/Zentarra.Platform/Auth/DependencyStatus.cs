@@ -9,7 +9,7 @@ public enum DependencyStatus
     UnavailableMissing,
     UnavailablePermission,
     UnavailableUpdating,
-    UnavailableUpdaterequired,
+    UnavailableUpdateRequired,
     UnavailableOther,
 }
 

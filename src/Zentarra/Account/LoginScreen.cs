@@ -3,7 +3,7 @@ using Zentarra.Engine;
 using Zentarra.Engine.Rendering;
 using Zentarra.Engine.Ui;
 using Zentarra.Games.Dialogs;
-using Theme = Zentarra.Ui.Theme;
+using Zentarra.Ui;
 
 namespace Zentarra.Account;
 

@@ -5,7 +5,7 @@ using Zentarra.Cloud.Notifications;
 using Zentarra.Games.Dialogs;
 using Zentarra.Rewards;
 using Zentarra.Rewards.Ads;
-using Theme = Zentarra.Ui.Theme;
+using Zentarra.Ui;
 
 namespace Zentarra.Cloud;
 

@@ -3,7 +3,6 @@ using Zentarra.Engine;
 using Zentarra.Engine.Rendering;
 using Zentarra.Engine.Ui;
 using Zentarra.Ui;
-using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra.Cloud.Notifications;
 

@@ -30,7 +30,7 @@ public sealed class LoadingSpinner : Widget
             int age = (lead - i + Dots) % Dots;
             float fade = 1f - age / (float)Dots;
             var p = new Vec2(c.X + MathF.Cos(angle) * radius, c.Y + MathF.Sin(angle) * radius);
-            list.Circle(p, dot * (0.6f + 0.4f * fade), Zentarra.Ui.Theme.Gold.WithAlpha(Alpha * (0.2f + 0.8f * fade)));
+            list.Circle(p, dot * (0.6f + 0.4f * fade), Theme.Gold.WithAlpha(Alpha * (0.2f + 0.8f * fade)));
         }
         if (ShowFox)
         {

@@ -3,7 +3,6 @@ using Zentarra.Engine.Animation;
 using Zentarra.Engine.Rendering;
 using Zentarra.Engine.Ui;
 using Zentarra.Ui;
-using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra.Games.Dialogs;
 

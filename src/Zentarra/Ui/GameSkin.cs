@@ -1,9 +1,11 @@
+using Zentarra.Engine.Ui;
+
 namespace Zentarra.Ui;
 
 /// <summary>The night-sky palette in the form the engine's widgets read.</summary>
-public static class WidgetTheme
+public static class GameSkin
 {
-    public static Zentarra.Engine.Ui.Theme Create() => new()
+    public static Skin Create() => new()
     {
         BackgroundTop = Theme.SkyTop,
         BackgroundBottom = Theme.SkyBottom,

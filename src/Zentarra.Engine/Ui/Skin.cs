@@ -4,9 +4,9 @@ using Zentarra.Engine.Rendering;
 
 /// <summary>
 /// What widgets draw with unless told otherwise: colours, three font sizes and a corner radius.
-/// The defaults are a calm dark palette; the game assigns its own to <see cref="App.Theme"/>.
+/// The defaults are a calm dark palette; the game assigns its own to <see cref="App.Skin"/>.
 /// </summary>
-public sealed class Theme
+public sealed class Skin
 {
     public Color BackgroundTop { get; set; } = new(0x1B, 0x14, 0x46);
     public Color BackgroundBottom { get; set; } = new(0x3A, 0x1C, 0x6E);
@@ -53,12 +53,12 @@ public sealed class Theme
         _ => Text,
     };
 
-    public Theme Clone() => (Theme)MemberwiseClone();
+    public Skin Clone() => (Skin)MemberwiseClone();
 }
 
 public enum TextSize { Small, Medium, Large }
 
-/// <summary>A colour by its role in the theme, so widgets follow a palette change.</summary>
+/// <summary>A colour by its role in the skin, so widgets follow a palette change.</summary>
 public enum ColorRole { Text, Muted, OnPrimary, Primary, Danger, Success, Surface }
 
 internal static class ColorMath
