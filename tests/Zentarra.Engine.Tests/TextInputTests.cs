@@ -143,7 +143,7 @@ public class TextInputTests
         using var _ = host;
         host.App.UpdateLayout();
         var r = input.Node.Rect;
-        float charWidth = Rendering.ApproximateTextMeasurer.Instance.Measure("a", host.App.Skin.FontMedium).X;
+        float charWidth = Rendering.TextLayout.Measure(Rendering.ApproximateTextMeasurer.Instance, "a", host.App.Skin.FontMedium).X;
         float x3 = r.X + 14 + 3 * charWidth, x7 = r.X + 14 + 7 * charWidth;
         float y = r.Center.Y;
         host.App.Frame(1 / 60.0, new InputFrame { Pointer = new(x3, y), PointerPressed = true, PointerDown = true });

@@ -62,8 +62,8 @@ public sealed class GameWindow : IDisposable
         var choice = FontLocator.Locate(new SystemFontSystem());
         _fonts = new FontSet(choice, log);
         Textures = new TextureCache(log);
-        _renderer = new RaylibRenderer(_fonts, Textures) { BarColor = Zentarra.Ui.Theme.Letterbox };
         Measurer = new RaylibTextMeasurer(_fonts);
+        _renderer = new RaylibRenderer(_fonts, Measurer, Textures) { BarColor = Zentarra.Ui.Theme.Letterbox };
         Clipboard = new RaylibClipboard();
         Audio = new RaylibAudioOutput(log, AudioDeviceProbe.LikelyHasOutput());
         Input = new RaylibInput();

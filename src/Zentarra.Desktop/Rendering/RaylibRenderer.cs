@@ -18,6 +18,7 @@ namespace Zentarra.Desktop.Rendering;
 public sealed class RaylibRenderer : IDisposable
 {
     private readonly FontSet _fonts;
+    private readonly ITextMeasurer _measurer;
     private readonly TextureCache _textures;
     private readonly Mesh _mesh = new();
     private readonly List<TextLine> _lines = new();
@@ -27,9 +28,11 @@ public sealed class RaylibRenderer : IDisposable
     private float _dpi = 1;
     private double _now;
 
-    public RaylibRenderer(FontSet fonts, TextureCache textures)
+    /// <param name="measurer">The app's text metrics: text is drawn where the app laid it out.</param>
+    public RaylibRenderer(FontSet fonts, ITextMeasurer measurer, TextureCache textures)
     {
         _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+        _measurer = measurer ?? throw new ArgumentNullException(nameof(measurer));
         _textures = textures ?? throw new ArgumentNullException(nameof(textures));
     }
 
@@ -172,7 +175,7 @@ public sealed class RaylibRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text) || c.Color.A == 0 || c.FontSize <= 0) return;
         string text = c.Text;
         float fs = c.FontSize;
-        var metrics = _fonts.MetricsFor(fs);
+        var metrics = _measurer.Glyphs(fs);
         TextLayout.Layout(text, fs, c.Bounds, c.Align, c.Wrap, metrics, _lines);
         float drawSize = fs * S;
         float pixelSize = drawSize * _dpi;

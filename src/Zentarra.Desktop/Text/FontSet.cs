@@ -1,3 +1,4 @@
+using Zentarra.Engine.Rendering;
 using System.Numerics;
 using Raylib_cs;
 using Zentarra.Engine;

@@ -24,16 +24,22 @@ public sealed class Label : Widget
 
     public float ResolvedFontSize => FontSize ?? App.Skin.FontSize(Size);
 
+    /// <summary>
+    /// The size the text takes at its font size laid out <paramref name="width"/> wide (wrapped
+    /// when <see cref="Wrap"/> is on): its widest line and the height of all its lines, as drawn.
+    /// </summary>
+    public Vec2 Measure(float width) => TextLayout.Size(App.TextMeasurer, _text, ResolvedFontSize, width, Wrap);
+
+    /// <summary>The size the text takes in the label's own width.</summary>
+    public Vec2 MeasuredSize => Measure(Rect.W);
+
     protected internal override void Draw(DrawList list)
     {
         if (_text.Length == 0) return;
         var r = Rect;
         float size = ResolvedFontSize * Scale;
         var color = (Color ?? Skin.Resolve(Role)).WithAlpha(Alpha);
-        var m = App.TextMeasurer;
-        float lineHeight = m.Measure("Ag", size).Y;
-        int lines = Wrap ? Math.Max(1, TextLayout.CountLines(m, _text, size, r.W)) : 1;
-        float h = lineHeight * lines;
+        float h = TextLayout.Size(App.TextMeasurer, _text, size, r.W, Wrap).Y;
         float y = VerticalAlign switch
         {
             VerticalAlign.Top => r.Y,

@@ -135,10 +135,7 @@ public sealed partial class LoginScreen : IScreen
     /// <summary>Gives the policy label the height its wrapped lines need, so the list scrolls through all of it.</summary>
     internal static void FitPolicyText(Label label)
     {
-        var measurer = label.App.TextMeasurer;
-        float size = label.ResolvedFontSize;
-        int lines = TextLayout.CountLines(measurer, label.Text, size, PolicyTextWidth);
-        float height = Math.Max(1, lines) * measurer.Measure("Ag", size).Y + 8;
+        float height = Math.Max(label.Measure(PolicyTextWidth).Y, label.App.TextMeasurer.Measure("Ag", label.ResolvedFontSize).Y) + 8;
         label.Node.Place(0, 0, PolicyTextWidth, height);
     }
 }

@@ -111,9 +111,7 @@ public sealed class NotificationsScreen : IScreen
     {
         var label = row.GetChild(1).Require<Label>();
         var width = 492 - TextLeft - RowPadding - MarkWidth;
-        var size = label.FontSize ?? Theme.FontSmall;
-        var lines = Math.Max(1, TextLayout.CountLines(app.TextMeasurer, label.Text, size, width));
-        var height = Math.Max(MinRowHeight, lines * size * 1.25f + 2 * RowPadding);
+        var height = Math.Max(MinRowHeight, label.Measure(width).Y + 2 * RowPadding);
         row.OffsetMax = new Vec2(row.OffsetMax.X, row.OffsetMin.Y + height);
         row.GetChild(2).SetActive(isNew);
     }

@@ -1,20 +1,16 @@
-using Zentarra.Desktop.Text;
+using Zentarra.Engine.Input;
 using Zentarra.Engine.Rendering;
-using EngineLayout = Zentarra.Engine.Ui.TextLayout;
+using Zentarra.Engine.Ui;
 
-namespace Zentarra.Tests.Desktop;
+namespace Zentarra.Engine.Tests;
 
 public class TextLayoutTests
 {
     /// <summary>Every glyph half an em wide, except narrow 'i' and wide 'W', so sums are easy to check.</summary>
-    private sealed class FixedMetrics : IGlyphMetrics
+    private sealed class FixedMetrics : IGlyphMetrics, ITextMeasurer
     {
         public float Advance(int codepoint) => codepoint switch { 'i' => 0.25f, 'W' => 1f, _ => 0.5f };
-    }
-
-    private sealed class Measurer(IGlyphMetrics m) : ITextMeasurer
-    {
-        public Vec2 Measure(ReadOnlySpan<char> text, float fontSize) => new(TextLayout.Width(text, fontSize, m), fontSize * TextLayout.LineHeight);
+        public IGlyphMetrics Glyphs(float fontSize) => this;
     }
 
     private static readonly FixedMetrics Metrics = new();
@@ -22,7 +18,7 @@ public class TextLayoutTests
     private static List<TextLine> Lay(string text, float size, Rect box, TextAlign align = TextAlign.Left, bool wrap = true)
     {
         var lines = new List<TextLine>();
-        TextLayout.Layout(text, size, box, align, wrap, Metrics, lines);
+        TextLayout.Layout(text, size, box, align, wrap, (IGlyphMetrics)Metrics, lines);
         return lines;
     }
 
@@ -46,16 +42,44 @@ public class TextLayoutTests
         Assert.Equal(35, lines[1].Width, 3);
     }
 
+    // A label measures itself and the host draws its text command with the same layout and the
+    // same metrics: the lines drawn are the lines measured, and they fill exactly the box drawn into.
     [Theory]
-    [InlineData("one two three four five six seven", 100)]
-    [InlineData("Tap the wheel to spin and win points every hour", 140)]
-    [InlineData("a\nb c d e f g h\n\nlast line here", 30)]
-    [InlineData("Wide Words Wrap Well", 45)]
-    [InlineData("double  spaces  inside", 60)]
-    public void Lines_drawn_agree_with_the_lines_the_engine_lays_out(string text, float width)
+    [InlineData("one two three four five six seven", 100, true)]
+    [InlineData("Tap the wheel to spin and win points every hour", 140, true)]
+    [InlineData("a\nb c d e f g h\n\nlast line here", 30, true)]
+    [InlineData("Wide Words Wrap Well iiii WWWW", 45, true)]
+    [InlineData("double  spaces  inside", 60, true)]
+    [InlineData("two lines\nwithout wrapping", 30, false)]
+    [InlineData("one unwrapped line far wider than its box", 30, false)]
+    public void The_lines_drawn_are_the_lines_a_label_measured(string text, float width, bool wrap)
     {
-        var lines = Lay(text, 10, new Rect(0, 0, width, 500));
-        Assert.Equal(EngineLayout.CountLines(new Measurer(Metrics), text, 10, width), lines.Count);
+        var app = new App(new AppServices { TextMeasurer = Metrics });
+        Label label = null!;
+        app.Screens.Register("Text", (root, _) =>
+        {
+            label = root.AddLabel("text", text);
+            label.FontSize = 10;
+            label.Wrap = wrap;
+            label.Align = TextAlign.Left;
+            label.Node.Place(20, 40, width, 400);
+        });
+        app.LoadScreen("Text");
+        app.Frame(1 / 60.0, new InputFrame());
+        var list = new DrawList();
+        app.Render(list);
+
+        var command = Assert.Single(list.Commands.ToArray(), c => c.Kind == DrawKind.Text && c.Text == text);
+        var drawn = new List<TextLine>();
+        TextLayout.Layout(command.Text!, command.FontSize, command.Bounds, command.Align, command.Wrap, app.TextMeasurer, drawn);
+        var measured = label.MeasuredSize;
+
+        Assert.Equal(measured.Y, drawn.Count * 10 * TextLayout.LineHeight, 3);
+        Assert.Equal(measured.Y, command.Bounds.H, 3);
+        Assert.Equal(measured.X, drawn.Max(l => l.Width), 3);
+        Assert.Equal(command.Bounds.Y, drawn[0].Y, 3);
+        Assert.Equal(command.Bounds.Bottom, drawn[^1].Y + 10 * TextLayout.LineHeight, 3);
+        Assert.Equal(label.Measure(width), measured);
     }
 
     [Fact]

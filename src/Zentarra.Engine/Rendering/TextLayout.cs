@@ -1,26 +1,40 @@
-using Zentarra.Engine.Rendering;
-
-namespace Zentarra.Desktop.Text;
-
-/// <summary>Glyph widths of one font, as a fraction of the font size.</summary>
-public interface IGlyphMetrics
-{
-    float Advance(int codepoint);
-}
+namespace Zentarra.Engine.Rendering;
 
 /// <summary>One laid-out line: a slice of the text and where it starts, in canvas units.</summary>
 public readonly record struct TextLine(int Start, int Length, float X, float Y, float Width);
 
 /// <summary>
-/// Lays text out the way the window draws it: lines broken at newlines and, when wrapping,
-/// between words (a word wider than the box keeps a line of its own); each line aligned
-/// in the box; the block centred vertically when it fits and top-aligned when it does not.
-/// Measuring and drawing both go through here so that they always agree.
+/// The one text layout: lines broken at newlines and, when wrapping, between words (a word wider
+/// than the box keeps a line of its own); each line aligned in the box; the block centred
+/// vertically when it fits and top-aligned when it does not. Labels measure with it, the caret
+/// finds its place with it and the window draws with it.
 /// </summary>
 public static class TextLayout
 {
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineHeight = 1.2f;
+
+    [ThreadStatic] private static List<TextLine>? _scratch;
+
+    /// <summary>Width and line height of <paramref name="text"/> on one line (its widest line when it holds newlines).</summary>
+    public static Vec2 Measure(this ITextMeasurer measurer, ReadOnlySpan<char> text, float fontSize) =>
+        fontSize <= 0 ? default : new Vec2(Width(text, fontSize, measurer.Glyphs(fontSize)), fontSize * LineHeight);
+
+    /// <summary>
+    /// The size of <paramref name="text"/> laid out <paramref name="width"/> wide: its widest line
+    /// and the height of all its lines.
+    /// </summary>
+    public static Vec2 Size(ITextMeasurer measurer, string text, float fontSize, float width, bool wrap)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return default;
+        var lines = _scratch ??= new List<TextLine>();
+        Layout(text, fontSize, new Rect(0, 0, width, 0), TextAlign.Left, wrap, measurer.Glyphs(fontSize), lines);
+        float widest = 0;
+        foreach (var l in lines) widest = MathF.Max(widest, l.Width);
+        var size = new Vec2(widest, lines.Count * fontSize * LineHeight);
+        lines.Clear();
+        return size;
+    }
 
     public static float Width(ReadOnlySpan<char> text, float fontSize, IGlyphMetrics metrics)
     {
@@ -33,6 +47,9 @@ public static class TextLayout
         }
         return MathF.Max(widest, w) * fontSize;
     }
+
+    public static void Layout(string text, float fontSize, Rect bounds, TextAlign align, bool wrap, ITextMeasurer measurer, List<TextLine> lines) =>
+        Layout(text, fontSize, bounds, align, wrap, measurer.Glyphs(fontSize), lines);
 
     public static void Layout(string text, float fontSize, Rect bounds, TextAlign align, bool wrap, IGlyphMetrics metrics, List<TextLine> lines)
     {
@@ -66,8 +83,8 @@ public static class TextLayout
         }
     }
 
-    // Greedy by words, the same rule the engine's layout counts lines with: a word that does not
-    // fit after the previous one starts a new line; a word wider than the box stays whole.
+    // Greedy by words: a word that does not fit after the previous one starts a new line; a word
+    // wider than the box stays whole.
     private static void BreakParagraph(string text, int start, int end, float fontSize, float maxWidth, IGlyphMetrics metrics, List<TextLine> lines)
     {
         if (end > start && text[end - 1] == '\r') end--;
