@@ -4,11 +4,14 @@ using System.Runtime.InteropServices;
 
 // Measures the running window from outside, as the operating system sees it: time from process
 // start to the first drawn frame, resident memory once it has settled, and CPU while it sits idle.
+// Each run starts the game and then a bare window (the same window from the same library, one
+// cleared frame, nothing else) so the two are measured side by side under the same load.
 // Run under a display, e.g.: xvfb-run -a dotnet Zentarra.Bench.Desktop.dll [--runs 5] [--idle 10]
 
 int runs = 5;
 double settle = 3, idle = 10;
 string app = Path.Combine(AppContext.BaseDirectory, "Zentarra.Desktop.dll");
+string bare = Path.Combine(AppContext.BaseDirectory, "Zentarra.Bench.BareWindow.dll");
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,39 +35,63 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
     Console.Error.WriteLine("No display: run under a virtual X server, e.g. xvfb-run -a dotnet Zentarra.Bench.Desktop.dll");
     return 2;
 }
-if (!File.Exists(app))
+foreach (var program in new[] { app, bare })
 {
-    Console.Error.WriteLine($"The window program was not found at {app}.");
-    return 2;
+    if (!File.Exists(program))
+    {
+        Console.Error.WriteLine($"The program was not found at {program}.");
+        return 2;
+    }
 }
 
 double ticksPerSecond = Native.ClockTicks();
-var firstFrame = new List<double>();
-var rss = new List<double>();
-var cpu = new List<double>();
+var game = new Samples();
+var floor = new Samples();
 Console.WriteLine($"window: {app}");
-Console.WriteLine($"{runs} runs; memory read {settle:0.#} s after the first frame; idle CPU over {idle:0.#} s");
-Console.WriteLine("run  first-frame-ms  rss-MB  idle-cpu-%");
+Console.WriteLine($"bare window: {bare}");
+Console.WriteLine($"{runs} runs of each; memory read {settle:0.#} s after the first frame; idle CPU over {idle:0.#} s");
+Console.WriteLine("run  program  first-frame-ms  rss-MB  idle-cpu-%");
 
 for (int run = 1; run <= runs; run++)
 {
+    if (!Measure(run, "game", app, game, withData: true)) return 1;
+    if (!Measure(run, "bare", bare, floor, withData: false)) return 1;
+}
+
+double ff = game.FirstFrame.Median(), mem = game.Rss.Median(), idleCpu = game.Cpu.Median();
+double bareFf = floor.FirstFrame.Median(), bareMem = floor.Rss.Median();
+double ffRatio = ff / bareFf, memRatio = mem / bareMem;
+Console.WriteLine();
+Console.WriteLine($"median first frame: {ff:0} ms   (goal at most 1500 ms)  {(ff <= 1500 ? "ok" : "OVER")}");
+Console.WriteLine($"median resident memory: {mem:0.0} MB   (goal at most 150 MB)  {(mem <= 150 ? "ok" : "OVER")}");
+Console.WriteLine($"median idle CPU: {idleCpu:0.00} % of one core   (goal at most 5 %)  {(idleCpu <= 5 ? "ok" : "OVER")}");
+Console.WriteLine($"bare window: median first frame {bareFf:0} ms, resident memory {bareMem:0.0} MB");
+Console.WriteLine($"game / bare window: first frame {ffRatio:0.00} x   (goal at most 1.5 x)  {(ffRatio <= 1.5 ? "ok" : "OVER")}");
+Console.WriteLine($"game / bare window: resident memory {memRatio:0.00} x");
+return ff <= 1500 && mem <= 150 && idleCpu <= 5 && ffRatio <= 1.5 ? 0 : 1;
+
+bool Measure(int run, string label, string program, Samples into, bool withData)
+{
     string dataDir = Path.Combine(Path.GetTempPath(), "zentarra-bench-" + Guid.NewGuid().ToString("N"));
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    psi.ArgumentList.Add(app);
-    psi.ArgumentList.Add("--report-first-frame");
-    psi.ArgumentList.Add("--data-dir");
-    psi.ArgumentList.Add(dataDir);
+    psi.ArgumentList.Add(program);
+    if (withData)
+    {
+        psi.ArgumentList.Add("--report-first-frame");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+    }
     psi.Environment["XDG_CONFIG_HOME"] = dataDir;
     using var p = Process.Start(psi)!;
-    p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("  app: " + e.Data); };
+    p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine($"  {label}: " + e.Data); };
     p.BeginErrorReadLine();
     try
     {
         var read = p.StandardOutput.ReadLineAsync();
         if (!read.Wait(TimeSpan.FromSeconds(30)) || read.Result is not { } line || !line.StartsWith("first-frame-ms: ", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine($"run {run}: no first frame reported");
-            return 1;
+            Console.Error.WriteLine($"run {run}: {label}: no first frame reported");
+            return false;
         }
         double ms = double.Parse(line["first-frame-ms: ".Length..], CultureInfo.InvariantCulture);
         Thread.Sleep(TimeSpan.FromSeconds(settle));
@@ -74,10 +101,11 @@ for (int run = 1; run <= runs; run++)
         Thread.Sleep(TimeSpan.FromSeconds(idle));
         long after = Native.CpuTicks(p.Id);
         double cpuPct = (after - before) / ticksPerSecond / sw.Elapsed.TotalSeconds * 100;
-        firstFrame.Add(ms);
-        rss.Add(rssMb);
-        cpu.Add(cpuPct);
-        Console.WriteLine($"{run,3}  {ms,14:0}  {rssMb,6:0.0}  {cpuPct,10:0.00}");
+        into.FirstFrame.Add(ms);
+        into.Rss.Add(rssMb);
+        into.Cpu.Add(cpuPct);
+        Console.WriteLine($"{run,3}  {label,-7}  {ms,14:0}  {rssMb,6:0.0}  {cpuPct,10:0.00}");
+        return true;
     }
     finally
     {
@@ -88,18 +116,21 @@ for (int run = 1; run <= runs; run++)
     }
 }
 
-static double Median(List<double> v)
+sealed class Samples
 {
-    var s = v.OrderBy(x => x).ToArray();
-    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    public List<double> FirstFrame { get; } = new();
+    public List<double> Rss { get; } = new();
+    public List<double> Cpu { get; } = new();
 }
 
-double ff = Median(firstFrame), mem = Median(rss), idleCpu = Median(cpu);
-Console.WriteLine();
-Console.WriteLine($"median first frame: {ff:0} ms   (goal at most 1500 ms)  {(ff <= 1500 ? "ok" : "OVER")}");
-Console.WriteLine($"median resident memory: {mem:0.0} MB   (goal at most 150 MB)  {(mem <= 150 ? "ok" : "OVER")}");
-Console.WriteLine($"median idle CPU: {idleCpu:0.00} % of one core   (goal at most 5 %)  {(idleCpu <= 5 ? "ok" : "OVER")}");
-return ff <= 1500 && mem <= 150 && idleCpu <= 5 ? 0 : 1;
+static class SampleMath
+{
+    public static double Median(this List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
 
 static class Native
 {
