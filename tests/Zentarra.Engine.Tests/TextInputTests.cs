@@ -89,7 +89,10 @@ public class TextInputTests
     [InlineData(ContentType.IntegerNumber, 0, "-12a3-4", "-1234")]
     [InlineData(ContentType.DecimalNumber, 0, "1.2.3", "1.23")]
     [InlineData(ContentType.Pin, 4, "12a3456", "1234")]
-    [InlineData(ContentType.EmailAddress, 0, "a b@c@d.e", "ab@cd.e")]
+    [InlineData(ContentType.EmailAddress, 0, "a b@c@d.e", "a b@c@d.e")]
+    [InlineData(ContentType.EmailAddress, 0, "a@@example.com", "a@@example.com")]
+    [InlineData(ContentType.EmailAddress, 0, "ä(ö)<x>@ex ample,com", "ä(ö)<x>@ex ample,com")]
+    [InlineData(ContentType.EmailAddress, 6, "a b@example.com", "a b@ex")]
     public void Content_type_and_character_limit_filter_typing_and_pasting(ContentType type, int limit, string typed, string expected)
     {
         var (host, input) = Field(t => { t.ContentType = type; t.CharacterLimit = limit; });

@@ -8,6 +8,10 @@ public enum ContentType
     DecimalNumber,
     Alphanumeric,
     Name,
+    /// <summary>
+    /// Takes whatever is typed: dropping a character would make another address than the one typed,
+    /// so the address is left to its validation.
+    /// </summary>
     EmailAddress,
     /// <summary>Masked; never copied or cut to the clipboard.</summary>
     Password,
@@ -17,8 +21,6 @@ public enum ContentType
 
 internal static class ContentFilter
 {
-    private const string EmailSymbols = "!#$%&'*+-/=?^_`{|}~.@";
-
     /// <summary>Whether <paramref name="c"/> may go at <paramref name="pos"/> of <paramref name="text"/> (the text without the selection).</summary>
     public static bool Accepts(ContentType type, string text, int pos, char c)
     {
@@ -38,9 +40,6 @@ internal static class ContentFilter
                 return char.IsLetterOrDigit(c);
             case ContentType.Name:
                 return char.IsLetter(c) || c == ' ' || c == '\'' || c == '-';
-            case ContentType.EmailAddress:
-                if (c == '@') return !text.Contains('@');
-                return char.IsLetterOrDigit(c) || EmailSymbols.Contains(c);
             default:
                 return true;
         }

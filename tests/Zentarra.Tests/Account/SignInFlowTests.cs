@@ -103,18 +103,56 @@ public class SignInFlowTests
         game.WaitForScreen("MainScene", 15);
     }
 
-    [Fact]
-    public void Signing_in_with_an_empty_field_does_nothing()
+    [Theory]
+    [InlineData("fox@example.com", "")]
+    [InlineData("", SignInKit.Password)]
+    [InlineData("", "")]
+    public void Signing_in_with_an_empty_field_says_so_and_asks_nothing_of_the_service(string email, string password)
     {
+        using var game = new GameHarness().Launch();
+        SeedAccount(game, "fox@example.com", new Dictionary<string, object?>());
+        var controller = ToForms(game);
+
+        if (email.Length > 0) game.Host.Type("loginEmail", email);
+        if (password.Length > 0) game.Host.Type("loginPassword", password);
+        game.Host.Tap("Login");
+
+        game.WaitUntil(() => IsUp(controller.dialogSystem.failAnimator), "the fail dialog");
+        Assert.Equal(LoginUIController.EmptyRegistration, FailText(game));
+        Assert.True(IsDown(controller.dialogSystem.loadingAnimator));
+        game.Host.Step(30);
+        Assert.Null(game.Services.Auth.CurrentUser);
+        Assert.Equal("Login", game.App.CurrentScreen);
+    }
+
+    [Theory]
+    [InlineData("a@@example.com")]
+    [InlineData("a b@example.com")]
+    [InlineData("fox@exam ple.com")]
+    public void A_mistyped_e_mail_is_kept_as_typed_and_refused_instead_of_becoming_another_account(string typed)
+    {
+        const string BadlyFormatted = "The email address is badly formatted.";
         using var game = new GameHarness().Launch();
         var controller = ToForms(game);
 
-        game.Host.Type("loginEmail", "fox@example.com");
-        game.Host.Tap("Login");
-        game.Host.Step(10);
+        Register(game, typed);
 
-        Assert.True(IsDown(controller.dialogSystem.loadingAnimator));
-        Assert.True(IsDown(controller.dialogSystem.failAnimator));
+        game.WaitUntil(() => IsUp(controller.dialogSystem.failAnimator), "the fail dialog");
+        Assert.Equal(typed, controller.registerEmail.Text);
+        Assert.Equal(BadlyFormatted, FailText(game));
+        Assert.Null(game.Services.Auth.CurrentUser);
+        Assert.Null(new Zentarra.Local.Auth.LocalAuthDirectory(game.DataDir).FindByEmail(typed.Replace(" ", "").Replace("@@", "@")));
+
+        // Signing in with it is refused the same way, not sent to the account it would have been cut to.
+        SeedAccount(game, typed.Replace(" ", "").Replace("@@", "@"), new Dictionary<string, object?>());
+        game.Host.Tap("failButton");
+        game.WaitUntil(() => IsDown(controller.dialogSystem.failAnimator), "the fail dialog to close");
+        game.Host.Tap("OpenloginPanel");
+        SignIn(game, typed);
+        game.WaitUntil(() => IsUp(controller.dialogSystem.failAnimator), "the fail dialog");
+        Assert.Equal(typed, controller.loginEmail.Text);
+        Assert.Equal(BadlyFormatted, FailText(game));
+        Assert.Null(game.Services.Auth.CurrentUser);
     }
 
     [Fact]

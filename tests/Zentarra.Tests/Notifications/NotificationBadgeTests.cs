@@ -55,36 +55,41 @@ public class NotificationBadgeTests
     }
 
     [Fact]
-    public void A_message_without_a_body_keeps_the_badge_and_marks_nothing_read()
+    public void A_message_without_a_body_is_not_counted_and_the_good_ones_are()
     {
         using var game = new NotificationsGame();
-        game.Post("msgGood0000000000002", "Good", "Message", Day.AddDays(1));
-        game.Post("msgBad00000000000001", "Bad", null, Day);
+        game.Post("msgGood0000000000003", "Good", "Message", Day.AddDays(2));
+        game.Post("msgBad00000000000002", "Bad", null, Day.AddDays(1));
+        game.Post("msgAlso0000000000001", "Also", "Good", Day);
 
         var badge = game.OpenBadge();
-        Assert.False(game.BadgeShown(badge));
-        Assert.Equal(NotificationFeed.UnRead, game.SeenState("msgGood0000000000002"));
 
-        // The loaded message is still unread, so the next visit counts it before loading again.
-        badge = game.OpenBadge();
         Assert.True(game.BadgeShown(badge));
-        Assert.Equal("1", badge.notifiacationCountText.Text);
-        Assert.Equal(NotificationFeed.UnRead, game.SeenState("msgGood0000000000002"));
+        Assert.Equal("2", badge.notifiacationCountText.Text);
+        Assert.Equal(NotificationFeed.Read, game.SeenState("msgGood0000000000003"));
+        Assert.Equal(NotificationFeed.Read, game.SeenState("msgAlso0000000000001"));
+        Assert.Equal("(none)", game.SeenState("msgBad00000000000002"));
+
+        badge = game.OpenBadge();
+        Assert.False(game.BadgeShown(badge));
     }
 
     [Fact]
-    public void A_failed_read_keeps_what_the_run_already_knew()
+    public void A_failed_read_leaves_the_badge_hidden_and_the_seen_states_as_they_were()
     {
         using var game = new NotificationsGame();
         game.Post("msgGood0000000000002", "Good", "Message", Day.AddDays(1));
-        game.Post("msgBad00000000000001", "Bad", null, Day);
-        game.OpenBadge();
         game.Game.Faults.FailNext(StoreOperation.Query);
 
         var badge = game.OpenBadge();
 
+        Assert.False(game.BadgeShown(badge));
+        Assert.Empty(NotificationController.data);
+        Assert.Equal("(none)", game.SeenState("msgGood0000000000002"));
+
+        // The next visit reads again and counts the message.
+        badge = game.OpenBadge();
         Assert.True(game.BadgeShown(badge));
         Assert.Equal("1", badge.notifiacationCountText.Text);
-        Assert.Empty(NotificationController.data);
     }
 }

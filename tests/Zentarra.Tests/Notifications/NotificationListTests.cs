@@ -43,20 +43,25 @@ public class NotificationListTests
     }
 
     [Fact]
-    public void A_message_without_a_title_stops_the_load_there_and_nothing_is_listed_or_marked()
+    public void A_message_without_a_title_or_body_is_left_out_logged_once_and_the_others_are_listed()
     {
         using var game = new NotificationsGame();
-        game.Post("msgFirst000000000003", "First", "Loaded", Day.AddDays(2));
-        game.Post("msgBroken00000000002", null, "No title", Day.AddDays(1));
-        game.Post("msgLast0000000000001", "Last", "Never reached", Day);
+        game.Post("msgFirst000000000004", "First", "Listed", Day.AddDays(3));
+        game.Post("msgNoTitle0000000003", null, "No title", Day.AddDays(2));
+        game.PostFields("msgNoBody00000000002", new Dictionary<string, object?> { ["title"] = "No body", ["date"] = Day.AddDays(1) });
+        game.Post("msgLast0000000000001", "Last", "Listed too", Day);
 
+        game.OpenNotifications();
         var controller = game.OpenNotifications();
 
-        Assert.Equal(0, controller.parent.ChildCount);
-        Assert.Equal(["msgFirst000000000003"], NotificationController.data.Select(m => m.id));
-        Assert.Equal(NotificationFeed.UnRead, game.SeenState("msgFirst000000000003"));
-        Assert.Equal("(none)", game.SeenState("msgBroken00000000002"));
-        Assert.Equal("(none)", game.SeenState("msgLast0000000000001"));
+        Assert.Equal(["First\nListed", "Last\nListed too"], game.RowTexts(controller));
+        Assert.Equal(["msgFirst000000000004", "msgLast0000000000001"], NotificationController.data.Select(m => m.id));
+        Assert.Equal(NotificationFeed.Read, game.SeenState("msgFirst000000000004"));
+        Assert.Equal(NotificationFeed.Read, game.SeenState("msgLast0000000000001"));
+        Assert.Equal("(none)", game.SeenState("msgNoTitle0000000003"));
+        Assert.Equal("(none)", game.SeenState("msgNoBody00000000002"));
+        foreach (var id in new[] { "msgNoTitle0000000003", "msgNoBody00000000002" })
+            Assert.Single(game.Game.Host.Log.Lines, l => l.Text.Contains(id, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -129,7 +129,12 @@ internal sealed class SignInSteps
     {
         var email = _c.loginEmail.Text;
         var password = _c.loginPassword.Text;
-        if (email.Length == 0 || password.Length == 0) return;
+        // An empty field gets the same answer as in registration rather than none at all.
+        if (email.Length == 0 || password.Length == 0)
+        {
+            _c.Fail(LoginUIController.EmptyRegistration, reset: false);
+            return;
+        }
         _c.dialogSystem.ShowLoading();
         // Signing in again as the account already signed in changes no state, so no message follows.
         var before = Auth.auth?.CurrentUser;

@@ -20,7 +20,8 @@ public static class NotificationFeed
     /// <summary>
     /// Empties <see cref="NotificationController.data"/> and fills it newest first. Gives the number of
     /// seen-state entries created as "unRead" (messages this device had never loaded), or null when the
-    /// read failed or a message lacks its title or body; the messages before that one stay loaded.
+    /// read failed. A message without a title or body is left out (and its id logged once per launch):
+    /// one bad document must not hide the others.
     /// </summary>
     public static async Task<int?> Load(IPreferences preferences, ILog log)
     {
@@ -49,8 +50,9 @@ public static class NotificationFeed
         {
             if (!TryText(doc, "title", out var title) || !TryText(doc, "body", out var body))
             {
-                log.Warn($"Notification {doc.Id} has no title or body; loading stops there.");
-                return null;
+                if (launch.Part<SkippedNotifications>().First(doc.Id))
+                    log.Warn($"Notification {doc.Id} has no title or body; it is left out of the list.");
+                continue;
             }
             data.Add(new MyNotifications(doc.Id, title, body));
             if (!preferences.HasKey(doc.Id))
