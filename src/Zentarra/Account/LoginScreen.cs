@@ -9,14 +9,16 @@ namespace Zentarra.Account;
 
 /// <summary>
 /// The sign-in screen: the sign-in card, the registration card with the privacy switch, the policy
-/// panel, the password-reset, phone and code cards with the country list, and the app-wide
-/// gateway, which is created here for the whole run.
+/// panel, and the app-wide gateway, which is created here for the whole run; the password-reset,
+/// phone and code cards and the country list are built by their own types.
 /// </summary>
-public sealed partial class LoginScreen : IScreen
+public sealed class LoginScreen : IScreen
 {
     public const string CountryCodeTag = "CountryCode";
-    private const float CardInset = 28;
-    private const float Inner = 28;
+    internal const float CardInset = 28;
+    internal const float Inner = 28;
+    internal const float RowHeight = 64;
+    internal const float LoginCardHeight = 548;
     private const float PolicyTextSize = Theme.FontSmall;
     private const float PolicyTextWidth = Theme.CanvasWidth - 2 * CardInset - 2 * 24;
 
@@ -42,7 +44,7 @@ public sealed partial class LoginScreen : IScreen
 
         var scene = root.AddChild("scenePanel").Stretch(0, 222, 0, 0);
         // The cards are the navigation's containers, in order: going back from one shows the one before.
-        BuildResetPanel(scene, controller);
+        ResetCard.Build(scene, controller);
         var login = BuildLoginPanel(scene, controller);
         var register = BuildRegisterPanel(scene, controller);
         var policy = BuildPolicyPanel(root, controller, out var policyText);
@@ -62,13 +64,10 @@ public sealed partial class LoginScreen : IScreen
         controller.policyPanel = policy;
         controller.policyText = policyText;
         controller.iPManager = ipManager;
-        AddFormPanels(root, scene, controller);
+        PhoneCards.AddTo(root, scene, controller);
 
         controller.dialogSystem = DialogSystem.AddTo(root, withWarning: false);
     }
-
-    /// <summary>Where the phone, code and country panels of the forms join the screen.</summary>
-    partial void AddFormPanels(Node root, Node scenePanel, LoginUIController controller);
 
     private static Node BuildLoginPanel(Node scene, LoginUIController controller)
     {
@@ -80,7 +79,7 @@ public sealed partial class LoginScreen : IScreen
         controller.loginEmail.Node.StretchTop(116, SignInLook.FieldHeight, Inner, Inner);
         controller.loginPassword = SignInLook.Field(card, "loginPassword", "Password", ContentType.Password, 128);
         controller.loginPassword.Node.StretchTop(194, SignInLook.FieldHeight, Inner, Inner);
-        var forgot = SignInLook.LinkButton(card, "OpenresetPanel", "Forgot your password?", () => OpenReset(controller));
+        var forgot = SignInLook.LinkButton(card, "OpenresetPanel", "Forgot your password?", () => ResetCard.Open(controller));
         forgot.Node.StretchTop(262, 64, Inner + 150, Inner);
         forgot.Node.GetChild(0).Require<Label>().Align = TextAlign.Right;
         SignInLook.GoldButton(card, nameof(LoginUIController.Login), "Sign in", controller.Login)

@@ -43,7 +43,7 @@ internal sealed class PasswordResetForm
             _c.loginPassword.Text = "";
             _c.resetPanel.SetActive(false);
             _c.loginPanel.SetActive(true);
-            LoginScreen.ShowLoginNotice(_c.loginPanel, LoginUIController.PasswordChanged);
+            ResetCard.ShowLoginNotice(_c.loginPanel, LoginUIController.PasswordChanged);
         }
         catch (Exception e)
         {

@@ -2,25 +2,25 @@ using Zentarra.Engine;
 using Zentarra.Engine.Rendering;
 using Zentarra.Engine.Ui;
 using Zentarra.Ui;
+using static Zentarra.Account.LoginScreen;
 
 namespace Zentarra.Account;
 
 /// <summary>
-/// The login screen's further cards: password reset, phone number, SMS code, the country list and
-/// the top bar with its back button, and the navigation between the cards.
+/// The login screen's phone cards: the phone number with the country selector, the SMS code with
+/// the resend countdown, the opener under the sign-in card, and the top bar whose back button walks
+/// the navigation between the cards.
 /// </summary>
-public sealed partial class LoginScreen
+internal static class PhoneCards
 {
-    private const float LoginCardHeight = 548;
-    private const float RowHeight = 64;
-
-    partial void AddFormPanels(Node root, Node scenePanel, LoginUIController controller)
+    /// <summary>Adds the phone, code and country cards, the top bar with its back button, and the navigation between the cards.</summary>
+    public static void AddTo(Node root, Node scenePanel, LoginUIController controller)
     {
         var navigation = root.AddChild("Navigation").AddComponent<Navigation>();
         var appbar = BuildAppbar(root, navigation);
         var phone = BuildPhonePanel(scenePanel, controller, navigation, appbar);
         var digits = BuildCodePanel(scenePanel, controller, navigation);
-        var list = BuildCountryPanel(root, controller);
+        var list = CountryListCard.Build(root, controller);
         BuildPhoneOpener(controller, navigation, appbar);
 
         navigation.appbar = appbar;
@@ -38,57 +38,6 @@ public sealed partial class LoginScreen
         digits.SetActive(false);
         list.SetActive(false);
     }
-
-    // ------------------------------------------------------------------ password reset
-
-    private static void BuildResetPanel(Node scene, LoginUIController controller)
-    {
-        var card = SignInLook.Card(scene, "resetPanel");
-        card.StretchTop(0, 652, CardInset, CardInset);
-        SignInLook.Text(card, "resetTitle", "Reset your password", Theme.FontMedium + 6, Theme.Text).Node.StretchTop(24, 44, Inner, Inner);
-        SignInLook.Text(card, "resetSubtitle", "We will e-mail you a reset code.", Theme.FontSmall, Theme.TextDim).Node.StretchTop(68, 30, Inner, Inner);
-        controller.resetPassword = SignInLook.Field(card, "resetPassword", "E-mail of your account", ContentType.EmailAddress);
-        controller.resetPassword.Node.StretchTop(112, SignInLook.FieldHeight, Inner, Inner);
-        SignInLook.GoldButton(card, nameof(LoginUIController.ResetPassword), "Send reset mail", controller.ResetPassword)
-            .Node.StretchTop(190, SignInLook.ButtonHeight, Inner, Inner);
-
-        Divider(card, 286);
-        SignInLook.Text(card, "resetCodeHint", "Got the mail? Paste its code here.", Theme.FontSmall, Theme.TextDim).Node.StretchTop(300, 30, Inner, Inner);
-        controller.resetToken = SignInLook.Field(card, "resetToken", "Reset code from the mail", ContentType.Standard, 512);
-        controller.resetToken.Node.StretchTop(340, SignInLook.FieldHeight, Inner, Inner);
-        controller.newPassword = SignInLook.Field(card, "newPassword", "New password (6 or more)", ContentType.Password, 128);
-        controller.newPassword.Node.StretchTop(418, SignInLook.FieldHeight, Inner, Inner);
-        SignInLook.GoldButton(card, nameof(LoginUIController.ConfirmPasswordReset), "Set new password", controller.ConfirmPasswordReset)
-            .Node.StretchTop(498, SignInLook.ButtonHeight, Inner, Inner);
-        SignInLook.LinkButton(card, "OpenloginPanel", "Back to sign in", () =>
-        {
-            card.SetActive(false);
-            controller.loginPanel.SetActive(true);
-        }).Node.StretchTop(576, RowHeight, Inner, Inner);
-
-        controller.resetPanel = card;
-        card.SetActive(false);
-    }
-
-    private static void OpenReset(LoginUIController controller)
-    {
-        // The address typed for signing in is most likely the one to reset.
-        if (controller.resetPassword.Text.Length == 0 && controller.loginEmail.Text.Length > 0)
-            controller.resetPassword.Text = controller.loginEmail.Text;
-        controller.loginPanel.SetActive(false);
-        controller.resetPanel.SetActive(true);
-    }
-
-    /// <summary>Puts a short notice in place of the sign-in card's subtitle (after a password change).</summary>
-    internal static void ShowLoginNotice(Node loginPanel, string text)
-    {
-        var subtitle = loginPanel.FindChild("loginSubtitle")?.GetComponent<Label>();
-        if (subtitle == null) return;
-        subtitle.Text = text;
-        subtitle.Color = Theme.Positive;
-    }
-
-    // ------------------------------------------------------------------ phone number and code
 
     private static Node BuildAppbar(Node root, Navigation navigation)
     {
@@ -177,47 +126,6 @@ public sealed partial class LoginScreen
         controller.phoneOpener = holder;
         holder.SetActive(false);
     }
-
-    // ------------------------------------------------------------------ country list
-
-    private static Node BuildCountryPanel(Node root, LoginUIController controller)
-    {
-        var card = SignInLook.Card(root, "codePanel");
-        card.Stretch(CardInset, 28, CardInset, 36);
-        SignInLook.Text(card, "codeListTitle", "Choose your country", Theme.FontMedium + 6, Theme.Gold).Node.StretchTop(22, 44, Inner, Inner);
-        var search = SignInLook.Field(card, "countrySearch", "Search by name or code", ContentType.Standard, 60);
-        search.Node.StretchTop(78, SignInLook.FieldHeight, Inner, Inner);
-        search.OnValueChanged.AddListener(controller.FilterCountries);
-
-        var scroll = card.AddChild("countryScroll").Stretch(16, 158, 16, 112).AddComponent<ScrollList>(s => s.CornerRadius = 12);
-        var rows = scroll.Content;
-        rows.Name = "listParent";
-        rows.Require<VerticalLayout>().Spacing = 2;
-        rows.Require<VerticalLayout>().DefaultChildHeight = RowHeight;
-
-        // The template row: a tappable strip whose first child carries the text.
-        var template = card.AddChild("countryListItem").StretchTop(0, RowHeight);
-        template.AddComponent<Button>(b => { b.Style = ButtonStyle.Plain; b.CornerRadius = 12; });
-        template.AddComponent<OnCountryTap>();
-        SignInLook.Text(template, "label", "", Theme.FontSmall + 2, Theme.Text, TextAlign.Left).Node.Stretch(16, 0, 16, 0);
-        template.AddChild("rule").StretchBottom(0, 1, 12, 12).AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
-            list.Rect(r, Theme.CardEdge.WithAlpha(0.6f * a)));
-        template.SetActive(false);
-
-        SignInLook.QuietButton(card, nameof(LoginUIController.HideCountryList), "Close", controller.HideCountryList)
-            .Node.StretchBottom(28, SignInLook.ButtonHeight, Inner, Inner);
-
-        controller.countryListItem = template;
-        controller.listParent = rows;
-        controller.countryScroll = scroll;
-        return card;
-    }
-
-    // ------------------------------------------------------------------ small art
-
-    private static void Divider(Node card, float top) =>
-        card.AddChild("divider").StretchTop(top, 1, Inner, Inner).AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
-            list.Rect(r, Theme.CardEdge.WithAlpha(0.6f * a)));
 
     private static Node PhoneIcon(Node card) =>
         card.AddChild("phoneIcon").AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
