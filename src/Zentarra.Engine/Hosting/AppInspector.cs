@@ -48,7 +48,10 @@ public static class AppInspector
     internal static IEnumerable<Node> ShownNodes(App app)
     {
         var all = new List<Node>();
-        if (app.ScreenRoot != null) Collect(app.ScreenRoot, all);
+        // The screen's root carries the screen's name, which a button may share (the cash-out screen's
+        // CashOut button); the root itself is never something a player sees or taps.
+        if (app.ScreenRoot is { } root && root.ActiveSelf && root.ShownStamp == root.App?.LayoutStamp)
+            foreach (var c in root.Children) Collect(c, all);
         foreach (var k in app.KeptNodes) Collect(k, all);
         return all;
 

@@ -115,8 +115,8 @@ public sealed class CashOutScreen : IScreen
             p.BlocksInput = false;
         });
         SignInLook.Text(node, "caption", caption, Theme.FontMedium, Theme.Text).Node.StretchTop(14, 36, 8, 8);
-        minText = SignInLook.Text(node, minName, "", 16, Theme.TextDim);
-        minText.Node.StretchTop(52, 30, 6, 6);
+        minText = SignInLook.Text(node, minName, "", 15, Theme.TextDim, wrap: true);
+        minText.Node.StretchTop(48, 42, 10, 10);
         return image;
     }
 
@@ -126,7 +126,7 @@ public sealed class CashOutScreen : IScreen
         field.ReadOnly = true;
         field.FontSize = Theme.FontSmall;
         field.Node.StretchTop(top, 52, 14, 132);
-        SignInLook.QuietButton(card, changeName, "Change", change).Node.PlaceAnchored(new Vec2(1, 0), new Vec2(1, 0), -14, top - 4, 110, 60);
+        SignInLook.QuietButton(card, changeName, "Change", change).Node.PlaceAnchored(new Vec2(1, 0), new Vec2(1, 0), -14, top, 110, 52);
         return field;
     }
 

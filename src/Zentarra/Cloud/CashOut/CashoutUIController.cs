@@ -62,6 +62,8 @@ public sealed class CashoutUIController : Component
         btcWalletText.SetTextWithoutNotify(User.instance?.BtcWallet ?? "");
         cashoutAmountField.SetTextWithoutNotify(User.instance?.TotalPoints ?? "");
         cashoutAmountField.ReadOnly = true;
+        // The worth of the whole balance says more than that of one point (a fraction of a satoshi).
+        if (_settingsRead) onAmountChange(cashoutAmountField.Text);
         Tint();
         if (!_settingsRead)
             Fail(SettingsMissingText);
@@ -142,6 +144,8 @@ public sealed class CashoutUIController : Component
     {
         faucetButtonImage.Color = choiceFaucet == 1 ? selectedColor : defaultColor;
         walletButtonImage.Color = choiceWallet == 1 ? selectedColor : defaultColor;
+        minFaucetAmountText.Color = choiceFaucet == 1 ? Ui.Theme.OnGold : Ui.Theme.TextDim;
+        minWalletAmountText.Color = choiceWallet == 1 ? Ui.Theme.OnGold : Ui.Theme.TextDim;
     }
 
     /// <summary>Starts a cash-out; the button stays off from the tap until this attempt has ended.</summary>
@@ -322,6 +326,7 @@ public sealed class CashoutUIController : Component
         {
             dialogSystem.ShowSuccess();
             cashoutAmountField.SetTextWithoutNotify(User.instance?.TotalPoints ?? "0");
+            onAmountChange(cashoutAmountField.Text);
             yield break;
         }
         Fail(result.Refused ? result.Message ?? FailedText : FailedText);
