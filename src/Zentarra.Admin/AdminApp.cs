@@ -30,6 +30,8 @@ public static class AdminApp
           cashouts list [--pending] [--limit N]
           cashouts show ID
           cashouts mark-paid ID --tx TXID [--queue-only]
+          cashouts reject ID --reason TEXT [--queue-only]
+                                         refuse a pending request and give its points back
           notify TITLE BODY                      post an in-app notification
           activities tail [-n N]                 the latest N activity log entries (default 20)
           outbox [--mail|--sms] [-n N]           mail and SMS the game sent, newest first

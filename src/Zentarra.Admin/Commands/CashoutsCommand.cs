@@ -19,8 +19,9 @@ public static partial class CashoutsCommand
     private static readonly TimeSpan CopyWindow = TimeSpan.FromMinutes(10);
 
     public static Task RunAsync(AdminContext context, List<string> rest) =>
-        AdminApp.Subcommand("cashouts", rest, "list", "show", "mark-paid") switch
+        AdminApp.Subcommand("cashouts", rest, "list", "show", "mark-paid", "reject") switch
         {
+            "reject" => RejectAsync(context, new ArgReader("cashouts reject", rest, "--reason")),
             "list" => ListAsync(context, new ArgReader("cashouts list", rest, "--limit")),
             "show" => ShowAsync(context, new ArgReader("cashouts show", rest)),
             _ => MarkPaidAsync(context, new ArgReader("cashouts mark-paid", rest, "--tx")),

@@ -70,7 +70,8 @@ public sealed partial class FirebaseController
             Stage = (tx, fresh) =>
             {
                 var after = (long)PointsText.Parse(PointsText.FromStored(fresh["totalPoints"])) - amount;
-                var request = CashOutRequest.Fields(kind, after, accountEmail, address, cashOutValue, amount, userId);
+                var request = CashOutRequest.Fields(kind, after, accountEmail, address, cashOutValue, amount, userId,
+                    CashOutWait.Format(trustedNow));
                 tx.Add(CashOutRequest.HistoryPath(userId), request);
                 tx.Set(DocumentPath.Combine(CashOutRequest.Collection, queueId), request);
             },

@@ -22,7 +22,7 @@ public static class CashOutRequest
 
     /// <summary>The request's fields; <paramref name="address"/> goes to the kind's own key.</summary>
     public static Dictionary<string, object?> Fields(CashOutKind kind, long pointsAfter, string? accountEmail, string address,
-        string bitcoinAmount, int amount, string userId)
+        string bitcoinAmount, int amount, string userId, string cashOutTime)
     {
         var fields = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
@@ -37,6 +37,8 @@ public static class CashOutRequest
         fields["willPay"] = amount < WillPayBelow;
         fields["userId"] = userId;
         fields["date"] = ServerTimestamp.Value;
+        // The lastCashOutTime this request set, so a refund can tell whether the wait still comes from it.
+        fields["cashOutTime"] = cashOutTime;
         return fields;
     }
 }

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Admin.Commands;
+
+public static partial class CashoutsCommand
+{
+    public const string Rejected = "CashOutResult.rejected";
+    private const int MaxReasonLength = 500;
+
+    /// <summary>
+    /// Refuses a pending request and gives its points back, in one commit: both copies marked rejected
+    /// with the reason, the points added to the player's total with a <c>cashOutRefund</c> ledger entry, and
+    /// <c>lastCashOutTime</c> cleared when it still holds this request's time (a refunded request does not
+    /// hold the player to the wait). The points come from the request's own ledger entry.
+    /// </summary>
+    private static async Task RejectAsync(AdminContext context, ArgReader args)
+    {
+        var reason = (args.Option("--reason") ?? throw new UsageException("'cashouts reject' needs --reason TEXT, shown to the player.")).Trim();
+        var queueOnly = args.Flag("--queue-only");
+        var id = args.Required("a cash-out ID");
+        args.Done();
+        if (reason.Length == 0 || reason.Length > MaxReasonLength || reason.Any(char.IsControl))
+            throw new UsageException($"The reason must be 1 to {MaxReasonLength} characters of plain text on one line.");
+
+        var store = context.Store();
+        var request = await Read(context, id);
+        if (request["status"] is not Pending)
+            throw new CommandFailedException($"{request.Path} is not pending (status {AdminJson.Text(request["status"])}); nothing was changed.");
+        if (request["userId"] is not string userId || userId.Length == 0 || userId.Contains('/'))
+            throw new CommandFailedException($"{request.Path} names no player; nothing was changed.");
+        var copy = await FindUserCopy(store, request);
+        if (copy is null && !queueOnly)
+            throw new CommandFailedException(
+                $"Cannot find the user's copy of {request.Path} under users/{userId}/cashouts; give --queue-only to reject the queue entry alone.");
+
+        var ledgerPath = $"users/{userId}/ledger";
+        var reference = "cashouts/" + id;
+        var entry = (await store.GetCollectionAsync(ledgerPath)).FirstOrDefault(e => e["reference"] as string == reference && e["source"] as string == "cashOut");
+        if (entry?["amount"] is not long taken || taken >= 0)
+            throw new CommandFailedException($"No ledger entry of {ledgerPath} records the points {request.Path} took; nothing was changed.");
+        if (entry is not null && (await store.GetCollectionAsync(ledgerPath)).Any(e => e["reference"] as string == reference && e["source"] as string == "cashOutRefund"))
+            throw new CommandFailedException($"{request.Path} was refunded already; nothing was changed.");
+        var refund = -taken;
+
+        long balance;
+        try
+        {
+            balance = await store.RunTransactionAsync(async tx =>
+            {
+                var freshRequest = await tx.GetAsync(request.Path);
+                if (freshRequest["status"] is not Pending)
+                    throw new CommandFailedException($"{request.Path} changed meanwhile (status {AdminJson.Text(freshRequest["status"])}); nothing was changed.");
+                var userPath = "users/" + userId;
+                var user = await tx.GetAsync(userPath);
+                if (!user.Exists)
+                    throw new CommandFailedException($"The player {userPath} no longer exists; nothing was refunded. Mark the request by hand if needed.");
+                var stored = user["totalPoints"] switch
+                {
+                    long l => l.ToString(CultureInfo.InvariantCulture),
+                    string s => s.Trim(),
+                    var other => AdminJson.Text(other),
+                };
+                if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var total))
+                    throw new CommandFailedException($"The stored balance \"{stored}\" of {userPath} is not a whole number; nothing was changed.");
+                var after = checked(total + refund);
+                var rejected = new Dictionary<string, object?>
+                {
+                    ["status"] = Rejected,
+                    ["rejectedReason"] = reason,
+                    ["rejectedDate"] = ServerTimestamp.Value,
+                };
+                tx.Update(request.Path, rejected);
+                if (copy is not null)
+                {
+                    await tx.GetAsync(copy.Path);
+                    tx.Update(copy.Path, rejected);
+                }
+                var userFields = new Dictionary<string, object?> { ["totalPoints"] = after.ToString(CultureInfo.InvariantCulture) };
+                if (request["cashOutTime"] is string time && time.Length > 0 && user["lastCashOutTime"] as string == time)
+                    userFields["lastCashOutTime"] = "";
+                tx.Update(userPath, userFields);
+                tx.Add(ledgerPath, new Dictionary<string, object?>
+                {
+                    ["amount"] = refund,
+                    ["source"] = "cashOutRefund",
+                    ["reference"] = reference,
+                    ["balanceAfter"] = after,
+                    ["time"] = ServerTimestamp.Value,
+                });
+                return after;
+            });
+        }
+        catch (Exception e) when (e is DocumentConflictException or DocumentNotFoundException)
+        {
+            throw new CommandFailedException($"{request.Path}, its user's copy or the player changed meanwhile; nothing was changed. Look again and retry.", e);
+        }
+
+        if (context.Json)
+            context.WriteJson(new JsonObject
+            {
+                ["path"] = request.Path, ["userCopy"] = copy?.Path, ["status"] = Rejected, ["refunded"] = refund, ["balance"] = balance,
+            });
+        else
+            context.Out.WriteLine($"rejected {request.Path}{(copy is null ? "" : " and " + copy.Path)}; {refund} points back to users/{userId} (balance {balance})");
+    }
+}
