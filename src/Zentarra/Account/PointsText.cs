@@ -47,6 +47,19 @@ public static class PointsText
         return true;
     }
 
+    /// <summary>A 64-bit whole number; a fraction of zero ("300.0") is allowed, any other is not.</summary>
+    public static bool TryParseLong(string? text, out long value)
+    {
+        value = 0;
+        if (string.IsNullOrWhiteSpace(text) || (text.Contains(',') && !Grouped.IsMatch(text)))
+            return false;
+        if (!decimal.TryParse(text, Styles, CultureInfo.InvariantCulture, out var number)
+            || number != decimal.Truncate(number) || number < long.MinValue || number > long.MaxValue)
+            return false;
+        value = (long)number;
+        return true;
+    }
+
     /// <summary>Shortest plain form: whole values have no fraction, and never an exponent.</summary>
     public static string Format(double value)
     {

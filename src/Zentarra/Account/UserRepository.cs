@@ -1,3 +1,4 @@
+using Zentarra.Cloud.Ledger;
 using Zentarra.Engine;
 using Zentarra.Platform.Auth;
 using Zentarra.Platform.Database;
@@ -13,6 +14,7 @@ namespace Zentarra.Account;
 public sealed class UserRepository
 {
     public const string UsersCollection = "users";
+    private const string TotalPointsKey = "totalPoints";
 
     private readonly IAuthService _auth;
     private readonly IDeviceServices _device;
@@ -32,7 +34,8 @@ public sealed class UserRepository
 
     /// <summary>
     /// Reads the signed-in account's document into the shared record (none when it does not exist
-    /// or nobody is signed in); writes it back when this device or the advertising id was missing.
+    /// or nobody is signed in); writes it back when this device or the advertising id was missing,
+    /// and opens the player's ledger when it has none.
     /// </summary>
     public async Task<User?> GetUserDocument()
     {
@@ -42,7 +45,23 @@ public sealed class UserRepository
         if (!snapshot.Exists) return null;
         var record = User.FromJson(DocumentJson.ToJson(snapshot.Fields));
         if (GetIds(record)) await UpdateUser(record);
+        await OpenLedger(uid);
         return record;
+    }
+
+    // An account older than the ledger gets its opening entry. Without it the player can still play:
+    // the first points move writes the opening in its own commit.
+    private async Task OpenLedger(string uid)
+    {
+        try
+        {
+            if (await PointsLedger.EnsureOpeningAsync(db, uid))
+                _log.Info("The player's ledger was opened with the stored balance.");
+        }
+        catch (Exception e)
+        {
+            _log.Warn("Opening the player's ledger failed: " + e.Message);
+        }
     }
 
     /// <summary>Whether a document exists for <paramref name="userId"/>.</summary>
@@ -87,32 +106,77 @@ public sealed class UserRepository
         }
     }
 
-    /// <summary>Writes the record's full-update keys into the signed-in account's document; fails when it does not exist.</summary>
+    /// <summary>
+    /// Writes the record's full-update keys into the signed-in account's document; fails when it does not
+    /// exist. The balance is not the record's to set here: the update carries the total stored at the
+    /// moment of the write (read in the same commit), and the record takes that total.
+    /// </summary>
     public async Task<User> UpdateUser(User theUser)
     {
         ArgumentNullException.ThrowIfNull(theUser);
-        await db.UpdateAsync(SignedInPath(), theUser.ToDictionary());
+        var path = SignedInPath();
+        var stored = await db.RunTransactionAsync(async tx =>
+        {
+            var current = await tx.GetAsync(path);
+            if (!current.Exists)
+                throw new DocumentNotFoundException(path);
+            var fields = theUser.ToDictionary();
+            if (current.Contains(TotalPointsKey))
+                fields[TotalPointsKey] = current[TotalPointsKey];
+            else
+                fields.Remove(TotalPointsKey);
+            tx.Update(path, fields);
+            return current[TotalPointsKey];
+        });
+        if (PointsText.FromStored(stored) is { } total)
+            theUser.TotalPoints = total;
         return theUser;
     }
 
-    /// <summary>Writes the daily-reward claim times and the balance.</summary>
-    public async Task<User> UpdateDailyReward(User theUser)
+    /// <summary>
+    /// Pays the daily reward through the ledger: <paramref name="amount"/> added to the stored total and
+    /// the claim-time map written in one commit. The record takes the new total; a refused move (an
+    /// unreadable stored total, too little to take back) throws with its reason and writes nothing.
+    /// </summary>
+    public async Task<User> UpdateDailyReward(User theUser, long amount)
     {
         ArgumentNullException.ThrowIfNull(theUser);
-        await db.UpdateAsync(SignedInPath(), new Dictionary<string, object?>
+        var uid = _auth.CurrentUser?.Uid ?? throw new InvalidOperationException("No account is signed in.");
+        var result = await PointsLedger.MoveAsync(db, uid, new PointsMove(amount, PointsSource.Daily)
         {
-            ["dailyRewardClaimTimeByGame"] = new Dictionary<string, string?>(theUser.DailyRewardTimeByGame),
-            ["totalPoints"] = theUser.TotalPoints,
+            AlsoSet = new Dictionary<string, object?>
+            {
+                ["dailyRewardClaimTimeByGame"] = new Dictionary<string, string?>(theUser.DailyRewardTimeByGame),
+            },
         });
+        if (!result.Succeeded)
+            throw new PointsMoveRefusedException(result.Message ?? "The daily reward was not paid.");
+        theUser.TotalPoints = PointsText.FormatWhole(result.NewTotal!.Value);
         return theUser;
     }
 
-    /// <summary>Replaces the document of <c>user.UserId</c> with a new player's 16 keys.</summary>
-    public Task CreatePlayer(User user)
+    /// <summary>
+    /// Replaces the document of <c>user.UserId</c> with a new player's 16 keys. A document that is there
+    /// already keeps its stored balance; a player without a ledger starts one with the balance it gets.
+    /// </summary>
+    public async Task CreatePlayer(User user)
     {
         ArgumentNullException.ThrowIfNull(user);
         ArgumentException.ThrowIfNullOrEmpty(user.UserId, nameof(user.UserId));
-        return db.SetAsync(PathOf(user.UserId), NewPlayerFields(user));
+        var uid = user.UserId;
+        var path = PathOf(uid);
+        var stored = await db.RunTransactionAsync(async tx =>
+        {
+            var current = await tx.GetAsync(path);
+            var fields = NewPlayerFields(user);
+            if (current.Contains(TotalPointsKey))
+                fields[TotalPointsKey] = current[TotalPointsKey];
+            tx.Set(path, fields);
+            if (PointsText.TryParseLong(PointsText.FromStored(fields[TotalPointsKey]), out var total))
+                await PointsLedger.StageOpeningAsync(db, tx, uid, total);
+            return PointsText.FromStored(fields[TotalPointsKey]);
+        });
+        user.TotalPoints = stored ?? user.TotalPoints;
     }
 
     /// <summary>The keys a new player's document starts with, in the order they are written.</summary>

@@ -6,6 +6,11 @@ namespace Zentarra.Cloud;
 
 public sealed partial class FirebaseController
 {
+    // Amounts that SavePoints/BetPoints show on the record before their commit ends. The record shows the
+    // last committed total plus these, so overlapping operations add up on screen and a failed one
+    // takes back only its own amount.
+    private long _shownAhead;
+
     /// <summary>
     /// Moves the signed-in player's points with their ledger entry in one commit. The shared record
     /// takes the new total only once the commit succeeded; a refusal or a storage failure changes
@@ -17,27 +22,13 @@ public sealed partial class FirebaseController
         var userId = CurrentUserId;
         if (userId == null)
             return PointsMoveResult.Refused("No player is signed in.");
-        PointsMoveResult result;
-        try
+        var result = await CommitMoveAsync(userId, move, 0);
+        if (result.Succeeded)
         {
-            result = await PointsLedger.MoveAsync(db, userId, move);
+            Log.Info("Update Done");
+            if (!IsDestroyed)
+                onPointChange.Invoke();
         }
-        catch (Exception e)
-        {
-            var message = Innermost(e).Message;
-            Log.Error($"Points move ({move.Source.StoredName()} {move.Amount}) failed: {message}");
-            return new PointsMoveResult(false, message, null, null);
-        }
-        if (!result.Succeeded)
-        {
-            Log.Warn($"Points move ({move.Source.StoredName()} {move.Amount}) refused: {result.Message}");
-            return result;
-        }
-        if (User.instance is { } user && (user.UserId == null || user.UserId == userId))
-            user.TotalPoints = PointsText.FormatWhole(result.NewTotal!.Value);
-        Log.Info("Update Done");
-        if (!IsDestroyed)
-            onPointChange.Invoke();
         return result;
     }
 
@@ -48,5 +39,53 @@ public sealed partial class FirebaseController
         while (!task.IsCompleted)
             yield return null;
         done?.Invoke(task.Result);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="move"/>'s amount on the record at once and starts its commit; null (nothing
+    /// changed) when no player is signed in.
+    /// </summary>
+    private Task<PointsMoveResult>? StartShownMove(User user, double shownTotal, PointsMove move)
+    {
+        var userId = CurrentUserId;
+        if (userId == null)
+        {
+            Log.Error("Points write: no player is signed in; nothing written.");
+            return null;
+        }
+        user.TotalPoints = PointsText.Format(shownTotal + move.Amount);
+        _shownAhead += move.Amount;
+        return CommitMoveAsync(userId, move, move.Amount);
+    }
+
+    // Never throws: a storage failure comes back as a failed result with the store's own message.
+    private async Task<PointsMoveResult> CommitMoveAsync(string userId, PointsMove move, long shownAhead)
+    {
+        PointsMoveResult result;
+        var failed = false;
+        try
+        {
+            result = await PointsLedger.MoveAsync(db, userId, move);
+        }
+        catch (Exception e)
+        {
+            var message = Innermost(e).Message;
+            Log.Error($"Points move ({move.Source.StoredName()} {move.Amount}) failed: {message}");
+            result = new PointsMoveResult(false, message, null, null);
+            failed = true;
+        }
+        _shownAhead -= shownAhead;
+        var user = User.instance is { } shared && (shared.UserId == null || shared.UserId == userId) ? shared : null;
+        if (result.Succeeded)
+        {
+            if (user != null)
+                user.TotalPoints = PointsText.FormatWhole(result.NewTotal!.Value + _shownAhead);
+            return result;
+        }
+        if (!failed)
+            Log.Warn($"Points move ({move.Source.StoredName()} {move.Amount}) refused: {result.Message}");
+        if (shownAhead != 0 && user != null && PointsText.TryParse(user.TotalPoints, out var shown))
+            user.TotalPoints = PointsText.Format(shown - shownAhead);
+        return result;
     }
 }

@@ -1,19 +1,19 @@
 using System.Collections;
 using Zentarra.Account;
+using Zentarra.Cloud.Ledger;
 using Zentarra.Platform.Database;
 
 namespace Zentarra.Cloud;
 
 public sealed partial class FirebaseController
 {
-    private int _pointsWritesInFlight;
-    private long _pointsStamp;
-
     /// <summary>
-    /// Adds won points: the new total is computed from the shared record, set on it at once (so a second
-    /// points operation started before this one completes adds to it) and written as text.
+    /// Adds won points from <paramref name="source"/> through the ledger: the stored total plus the amount,
+    /// in one commit with its entry. The shared record shows the new total at once (so a second points
+    /// operation started before this one completes adds to it) and takes the stored total once committed;
+    /// a failed or refused move takes its amount back off the record.
     /// </summary>
-    public IEnumerator SavePoints(string point)
+    public IEnumerator SavePoints(string point, PointsSource source, string? reference = null)
     {
         var user = User.instance;
         if (user == null)
@@ -26,21 +26,17 @@ public sealed partial class FirebaseController
             Log.Error($"SavePoints: the stored total \"{user.TotalPoints}\" is not a number; nothing written.");
             yield break;
         }
-        if (!PointsText.TryParse(point, out var amount))
+        if (!PointsText.TryParseLong(point, out var amount))
         {
-            Log.Error($"SavePoints: the points \"{point}\" are not a number; nothing written.");
+            var why = PointsText.TryParse(point, out _) ? "not a whole number" : "not a number";
+            Log.Error($"SavePoints: the points \"{point}\" are {why}; nothing written.");
             yield break;
         }
-        var sum = total + amount;
-        if (!double.IsFinite(sum))
-        {
-            Log.Error("SavePoints: the new total is out of range; nothing written.");
-            yield break;
-        }
-        var task = WritePoints(user, PointsText.Format(sum));
+        var task = StartShownMove(user, total, new PointsMove(amount, source) { Reference = reference });
         if (task == null) yield break;
-        yield return new WaitForTaskCompletion(task, Log);
-        if (!task.IsCompletedSuccessfully)
+        while (!task.IsCompleted)
+            yield return null;
+        if (!task.Result.Succeeded)
         {
             Log.Error("Update Error");
             yield break;
@@ -50,10 +46,14 @@ public sealed partial class FirebaseController
     }
 
     /// <summary>Adds won points given as a number (no text formatting on the caller's side).</summary>
-    public IEnumerator SavePoints(long point) => SavePoints(PointsText.FormatWhole(point));
+    public IEnumerator SavePoints(long point, PointsSource source, string? reference = null) =>
+        SavePoints(PointsText.FormatWhole(point), source, reference);
 
-    /// <summary>Takes a stake: the total less the stake's absolute value, whatever its sign.</summary>
-    public IEnumerator BetPoints(string point)
+    /// <summary>
+    /// Takes a stake through the ledger (<see cref="PointsSource.BetStake"/>): the absolute value of the
+    /// stake, whatever its sign. A stake above the balance is refused before anything is written.
+    /// </summary>
+    public IEnumerator BetPoints(string point, string? reference = null)
     {
         var user = User.instance;
         if (user == null)
@@ -71,16 +71,18 @@ public sealed partial class FirebaseController
             Log.Error($"BetPoints: the stake \"{point}\" is not a 32-bit whole number; nothing written.");
             yield break;
         }
-        var left = (long)total - Math.Abs((long)stake);
-        if (left < int.MinValue)
+        var amount = -Math.Abs((long)stake);
+        if (total + amount < 0)
         {
-            Log.Error("BetPoints: the new total is out of range; nothing written.");
+            Log.Error($"BetPoints: the stake {-amount} is more than the balance {total}; nothing written.");
+            Log.Error("Update Error");
             yield break;
         }
-        var task = WritePoints(user, PointsText.FormatWhole(left));
+        var task = StartShownMove(user, total, new PointsMove(amount, PointsSource.BetStake) { Reference = reference });
         if (task == null) yield break;
-        yield return new WaitForTaskCompletion(task, Log);
-        if (!task.IsCompletedSuccessfully)
+        while (!task.IsCompleted)
+            yield return null;
+        if (!task.Result.Succeeded)
         {
             Log.Error("Update Error");
             yield break;
@@ -88,19 +90,25 @@ public sealed partial class FirebaseController
         onPointChange.Invoke();
     }
 
-    public IEnumerator BetPoints(int point) => BetPoints(PointsText.FormatWhole(point));
+    public IEnumerator BetPoints(int point, string? reference = null) => BetPoints(PointsText.FormatWhole(point), reference);
 
     /// <summary>Stores a per-app map of optional counts; an entry without a value is stored as null.</summary>
     public IEnumerator UpdateCountField(string fieldName, IReadOnlyDictionary<string, int?> dicData)
     {
         if (dicData == null)
             return Refused($"UpdateCountField: no map given for '{fieldName}'; nothing written.");
+        if (fieldName == TotalPointsKey)
+            return Refused($"UpdateCountField: points move only through the ledger; '{TotalPointsKey}' is not written.");
         return UpdateRoutine("users", Fields(fieldName, CopyCounts(dicData)), logOutcome: false);
     }
 
     /// <summary>Stores one value under a top-level key, unchanged.</summary>
-    public IEnumerator UpdateCountField(string fieldName, object? newData) =>
-        UpdateRoutine("users", Fields(fieldName, newData), logOutcome: false);
+    public IEnumerator UpdateCountField(string fieldName, object? newData)
+    {
+        if (fieldName == TotalPointsKey)
+            return Refused($"UpdateCountField: points move only through the ledger; '{TotalPointsKey}' is not written.");
+        return UpdateRoutine("users", Fields(fieldName, newData), logOutcome: false);
+    }
 
     /// <summary>Stores the per-app play-time map of the game named by <paramref name="gameStats"/>.</summary>
     public IEnumerator SetGamePlayTime(GameStats gameStats, IReadOnlyDictionary<string, string?> dicData)
@@ -145,10 +153,14 @@ public sealed partial class FirebaseController
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentException.ThrowIfNullOrEmpty(collection);
+        if (collection == UserRepository.UsersCollection && data.ContainsKey(TotalPointsKey))
+            return Refused($"UpdateUserData: points move only through the ledger; nothing written.", "Update Error");
         return UpdateRoutine(collection, new Dictionary<string, object?>(data, StringComparer.Ordinal), logOutcome: true);
     }
 
     // ---- helpers ----
+
+    private const string TotalPointsKey = "totalPoints";
 
     // A routine that writes nothing; like every routine, it does its logging only once started.
     private IEnumerator Refused(params string[] lines)
@@ -165,87 +177,5 @@ public sealed partial class FirebaseController
         foreach (var (appKey, count) in map)
             copy[appKey] = count.HasValue ? (long)count.Value : null;
         return copy;
-    }
-
-    /// <summary>
-    /// Sets the record's total and issues the write. Null when no player is signed in (nothing changed).
-    /// A failed write is followed up here, not in the caller's routine, so the record is put right even
-    /// when the caller's screen has closed.
-    /// </summary>
-    private Task? WritePoints(User user, string newTotal)
-    {
-        var userId = CurrentUserId;
-        if (userId == null)
-        {
-            Log.Error("Points write: no player is signed in; nothing written.");
-            return null;
-        }
-        user.TotalPoints = newTotal;
-        _pointsStamp++;
-        _pointsWritesInFlight++;
-        var path = UserDocumentPath(userId);
-        var task = Issue(() => db.UpdateAsync(path, Fields("totalPoints", newTotal)));
-        // The store tracks its own calls as pending work; this follow-up only runs after them.
-        _ = FollowPointsWriteAsync(task, path);
-        return task;
-    }
-
-    /// <summary>
-    /// After a failed points write, the shown balance would no longer match the stored one. Once no other
-    /// points write is pending (a later one carries this total anyway), the stored total is read back
-    /// into the record, unless a newer points operation has started meanwhile.
-    /// </summary>
-    private async Task FollowPointsWriteAsync(Task write, string path)
-    {
-        try
-        {
-            await write;
-        }
-        catch (Exception)
-        {
-            _pointsWritesInFlight--;
-            if (_pointsWritesInFlight == 0 && !IsDestroyed)
-                StartRoutine(RestoreStoredTotal(path, _pointsStamp));
-            return;
-        }
-        _pointsWritesInFlight--;
-    }
-
-    // A failed write, and the read below, can end at once, inside the operation that issued the write.
-    // Looking only from the next frame on lets a points operation started in the same frame count as
-    // newer, however fast the store answers, so the total that operation carries stays.
-    private IEnumerator RestoreStoredTotal(string path, long stamp)
-    {
-        yield return null;
-        if (stamp != _pointsStamp || _pointsWritesInFlight != 0)
-            yield break;
-        Task<DocumentSnapshot> read;
-        try
-        {
-            read = db.GetAsync(path);
-        }
-        catch (Exception e)
-        {
-            read = Task.FromException<DocumentSnapshot>(e);
-        }
-        while (!read.IsCompleted)
-            yield return null;
-        if (!read.IsCompletedSuccessfully)
-        {
-            var error = read.Exception is { } faulted ? Innermost(faulted).Message : "the read was cancelled";
-            Log.Error($"The stored total of {path} could not be read back: {error}");
-            yield break;
-        }
-        var stored = read.Result;
-        if (stamp != _pointsStamp || _pointsWritesInFlight != 0 || User.instance is not { } user)
-            yield break;
-        var text = PointsText.FromStored(stored["totalPoints"]);
-        if (!stored.Exists || text == null || user.UserId is { } id && id != stored.Id)
-            yield break;
-        if (user.TotalPoints != text)
-        {
-            Log.Warn($"The points write failed; the balance is back to the stored {text}.");
-            user.TotalPoints = text;
-        }
     }
 }

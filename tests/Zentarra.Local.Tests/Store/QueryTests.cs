@@ -18,6 +18,9 @@ public class QueryTests : StoreTestBase
     [Theory]
     [InlineData(null, false, null, "a,b,c,d")]
     [InlineData(null, true, null, "d,c,b,a")]
+    [InlineData(null, true, 2, "d,c")]
+    [InlineData(null, false, 3, "a,b,c")]
+    [InlineData(null, true, 9, "d,c,b,a")]
     [InlineData("date", true, null, "c,a,b,d")]
     [InlineData("date", false, null, "d,b,a,c")]
     [InlineData("date", true, 2, "c,a")]
@@ -32,6 +35,25 @@ public class QueryTests : StoreTestBase
         var docs = await Store.GetCollectionAsync("notifications", orderBy, descending, limit);
 
         Assert.Equal(expected, string.Join(",", docs.Select(d => d.Id)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_limited_read_by_id_keeps_the_order_of_the_full_read_for_any_characters(bool descending)
+    {
+        string[] ids = ["a", "b\uE000", "b\U00010000", "b\uFFFD", "bz", "\u00e9", "\u4e2d"];
+        foreach (var id in ids)
+            await Store.SetAsync("odd/" + id, Fields(("n", 1)));
+        await Store.DeleteAsync("odd/a");
+
+        var full = await Store.GetCollectionAsync("odd", orderBy: null, descending);
+        for (var limit = 1; limit <= ids.Length; limit++)
+        {
+            var page = await Store.GetCollectionAsync("odd", orderBy: null, descending, limit);
+            Assert.Equal(full.Take(limit).Select(d => d.Id), page.Select(d => d.Id));
+        }
+        Assert.DoesNotContain(full, d => d.Id == "a");
     }
 
     [Fact]

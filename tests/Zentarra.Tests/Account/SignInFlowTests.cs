@@ -247,7 +247,7 @@ public class SignInFlowTests
     {
         using var game = new GameHarness().Launch();
         var controller = ToForms(game);
-        game.Faults.FailNext(StoreOperation.Set, 1, new DocumentStoreException("The disk is full."));
+        game.Faults.FailNext(StoreOperation.Batch, 1, new DocumentStoreException("The disk is full."));
 
         Register(game, "unlucky@example.com");
 

@@ -1,4 +1,6 @@
 using Zentarra.Account;
+using Zentarra.Cloud.Ledger;
+using Zentarra.TestSupport.Faults;
 using Zentarra.Platform.Database;
 using Zentarra.Tests.Support;
 using static Zentarra.Tests.Account.SignInKit;
@@ -77,12 +79,12 @@ public class UserRepositoryTests
         var (game, repository, uid) = SignedIn(new Dictionary<string, object?> { ["FaucetpayEmail"] = "pay@example.com", ["toWin"] = 40L });
         using var _ = game;
         var user = Run(repository.GetUserDocument)!;
-        user.TotalPoints = "75";
+        user.country = "Chile";
 
         Run(() => repository.UpdateUser(user));
 
         var doc = Document(game, uid);
-        Assert.Equal("75", doc.GetString("totalPoints"));
+        Assert.Equal("Chile", doc.GetString("country"));
         Assert.Equal("pay@example.com", doc.GetString("FaucetpayEmail"));
         Assert.Equal(40L, doc.GetLong("toWin"));
 
@@ -90,20 +92,60 @@ public class UserRepositoryTests
         Assert.Throws<DocumentNotFoundException>(() => Run(() => repository.UpdateUser(user)));
     }
 
+    [Theory]
+    // the record's total (another window moved points meanwhile, or not), the stored total
+    [InlineData("75", "1500")]
+    [InlineData("1500", "1500")]
+    [InlineData(null, "1500")]
+    public void A_full_update_never_changes_the_stored_total_and_the_record_takes_it(string? recordTotal, string stored)
+    {
+        var (game, repository, uid) = SignedIn(new Dictionary<string, object?> { ["totalPoints"] = stored });
+        using var _ = game;
+        var user = Run(repository.GetUserDocument)!;
+        user.TotalPoints = recordTotal;
+
+        Run(() => repository.UpdateUser(user));
+
+        Assert.Equal(stored, Document(game, uid).GetString("totalPoints"));
+        Assert.Equal(stored, user.TotalPoints);
+        Assert.False(Run(() => LedgerReader.CheckAsync(game.Services.Store, uid)).Drifted);
+    }
+
     [Fact]
-    public void The_daily_reward_write_stores_the_claim_map_and_the_balance_only()
+    public void A_full_update_racing_a_points_move_keeps_the_move()
+    {
+        var (game, repository, uid) = SignedIn(new Dictionary<string, object?> { ["totalPoints"] = "100" });
+        using var _ = game;
+        var user = Run(repository.GetUserDocument)!;
+        // The full update reads the total, then a move commits before the update's own commit.
+        var read = game.Faults.HangNext(StoreOperation.Batch);
+        var update = Task.Run(() => repository.UpdateUser(user));
+        Assert.True(read.Reached.Wait(TimeSpan.FromSeconds(20)));
+        Run(() => PointsLedger.MoveAsync(game.Services.Store, uid, new PointsMove(50, PointsSource.Operator)));
+        read.Release();
+        update.GetAwaiter().GetResult();
+
+        Assert.Equal("150", Document(game, uid).GetString("totalPoints"));
+        Assert.Equal("150", user.TotalPoints);
+        Assert.False(Run(() => LedgerReader.CheckAsync(game.Services.Store, uid)).Drifted);
+    }
+
+    [Fact]
+    public void The_daily_reward_moves_its_amount_through_the_ledger_with_the_claim_map_and_nothing_else()
     {
         var (game, repository, uid) = SignedIn(new Dictionary<string, object?> { ["totalPoints"] = "10" });
         using var _ = game;
         var user = Run(repository.GetUserDocument)!;
         user.DailyRewardTimeByGame["com.zentarra.earnbitcoin"] = "05.01.2026 10:00:00";
-        user.AddPoints(120);
         user.Email = "changed@example.com";
 
-        Run(() => repository.UpdateDailyReward(user));
+        Run(() => repository.UpdateDailyReward(user, 120));
 
         var doc = Document(game, uid);
         Assert.Equal("130", doc.GetString("totalPoints"));
+        Assert.Equal("130", user.TotalPoints);
+        var entry = Run(() => LedgerReader.NewestAsync(game.Services.Store, uid, 1))[0];
+        Assert.Equal((PointsSource.Daily, 120L, 130L), (entry.Source, entry.Amount, entry.BalanceAfter));
         Assert.Equal("05.01.2026 10:00:00", doc.GetMap("dailyRewardClaimTimeByGame")["com.zentarra.earnbitcoin"]);
         Assert.Equal("repo@example.com", doc.GetString("email"));
     }
@@ -132,7 +174,61 @@ public class UserRepositoryTests
         Assert.False(doc.GetBool("isBlocked"));
         Assert.True(doc.GetBool("verifiedPhone"));
         Assert.Equal("", doc.GetString("fullname"));
-        Assert.Equal("0", doc.GetString("totalPoints"));
+        Assert.Equal("999", doc.GetString("totalPoints"));
         Assert.Equal("mixed@example.com", doc.GetString("email"));
+        Assert.False(Run(() => LedgerReader.CheckAsync(game.Services.Store, uid)).Drifted);
+    }
+
+    [Fact]
+    public void A_new_player_starts_at_zero_with_an_opening_entry()
+    {
+        var (game, repository, uid) = SignedIn(document: null);
+        using var _ = game;
+
+        Run(() => repository.CreatePlayer(new User { UserId = uid, Email = "new@example.com", TotalPoints = "500" }));
+
+        Assert.Equal("0", Document(game, uid).GetString("totalPoints"));
+        var opening = Assert.Single(Run(() => LedgerReader.NewestAsync(game.Services.Store, uid, 10)));
+        Assert.Equal((PointsSource.Opening, 0L, 0L), (opening.Source, opening.Amount, opening.BalanceAfter));
+    }
+
+    [Fact]
+    public void Signing_in_opens_a_missing_ledger_once_with_the_stored_total()
+    {
+        var (game, repository, uid) = SignedIn(new Dictionary<string, object?> { ["totalPoints"] = 1500L });
+        using var _ = game;
+        var store = game.Services.Store;
+        Assert.True(Run(() => LedgerReader.CheckAsync(store, uid)).NotOpened);
+
+        Run(repository.GetUserDocument);
+        Run(repository.GetUserDocument);
+
+        var opening = Assert.Single(Run(() => LedgerReader.NewestAsync(store, uid, 10)));
+        Assert.Equal((PointsSource.Opening, 1500L, 1500L), (opening.Source, opening.Amount, opening.BalanceAfter));
+        Assert.NotNull(opening.Time);
+        Assert.False(Run(() => LedgerReader.CheckAsync(store, uid)).Drifted);
+    }
+
+    [Fact]
+    public void Two_windows_signing_in_at_once_write_one_opening()
+    {
+        var (game, _, uid) = SignedIn(new Dictionary<string, object?> { ["totalPoints"] = "700" });
+        using var __ = game;
+        // Both commits wait until both windows have read the empty ledger.
+        var first = game.Faults.HangNext(StoreOperation.Batch);
+        var second = game.Faults.HangNext(StoreOperation.Batch);
+        var windows = new[]
+        {
+            Task.Run(() => PointsLedger.EnsureOpeningAsync(game.Services.Game.Db, uid)),
+            Task.Run(() => PointsLedger.EnsureOpeningAsync(game.Services.Game.Db, uid)),
+        };
+        Assert.True(Task.WaitAll([first.Reached, second.Reached], TimeSpan.FromSeconds(20)));
+        first.Release();
+        second.Release();
+
+        var opened = windows.Select(w => w.GetAwaiter().GetResult()).ToArray();
+
+        Assert.Equal(1, opened.Count(o => o));
+        Assert.Single(Run(() => LedgerReader.NewestAsync(game.Services.Store, uid, 10)));
     }
 }

@@ -35,8 +35,9 @@ public class CashOutCommitTests
         SignedInGame.Run(() => game.Store.GetCollectionAsync(CashOutRequest.HistoryPath(game.UserId)));
     private static IReadOnlyList<DocumentSnapshot> Queue(SignedInGame game) =>
         SignedInGame.Run(() => game.Store.GetCollectionAsync("cashouts"));
+    // The player's first move also opens the ledger with the balance it found; that entry is not the cash-out's.
     private static IReadOnlyList<DocumentSnapshot> Ledger(SignedInGame game) =>
-        SignedInGame.Run(() => game.Store.GetCollectionAsync(game.UserPath + "/ledger"));
+        SignedInGame.Run(() => game.Store.GetCollectionAsync(game.UserPath + "/ledger")).Where(e => e["source"] as string != "opening").ToList();
 
     private static void AssertNothingWritten(SignedInGame game, long versionBefore)
     {

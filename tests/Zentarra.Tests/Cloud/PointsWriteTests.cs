@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zentarra.Account;
+using Zentarra.Cloud.Ledger;
 using Zentarra.TestSupport.Faults;
 
 namespace Zentarra.Tests.Cloud;
@@ -11,7 +12,6 @@ public class PointsWriteTests
     [InlineData("en-US", "1000", "250", "1250")]
     [InlineData("de-DE", "1000", "250", "1250")]
     [InlineData("tr-TR", "1000", "250", "1250")]
-    [InlineData("de-DE", "1000", "0.5", "1000.5")]
     [InlineData("tr-TR", "9999", "1", "10000")]
     [InlineData("de-DE", " 1,000 ", "250", "1250")]
     [InlineData("en-US", "1000", "-300", "700")]
@@ -21,9 +21,9 @@ public class PointsWriteTests
     {
         using var _ = new CultureScope(culture);
         using var game = new SignedInGame(stored);
-        var held = game.Game.Faults.HangNext(StoreOperation.Update);
+        var held = game.Game.Faults.HangNext(StoreOperation.Batch);
 
-        game.Start(g => g.SavePoints(points));
+        game.Start(g => g.SavePoints(points, PointsSource.HourlyWheel));
         game.Settle();
 
         Assert.Equal(expected, User.instance!.TotalPoints);
@@ -36,20 +36,22 @@ public class PointsWriteTests
         Assert.Equal(1, game.PointChanges);
         Assert.Equal(expected, game.Stored().Fields["totalPoints"]);
         Assert.True(game.Game.Host.Log.Contains("Update Done"));
+        var entry = game.Ledger()[0];
+        Assert.Equal((PointsSource.HourlyWheel, long.Parse(expected) - PointsText.Parse(stored)), (entry.Source, (double)entry.Amount));
+        Assert.Equal(long.Parse(expected), entry.BalanceAfter);
     }
 
     [Theory]
     [InlineData("1000", "-300", "700")]
     [InlineData("1000", "300", "700")]
     [InlineData("1000", "300.0", "700")]
-    [InlineData("100", "250", "-150")]
     [InlineData("1,000", "1,000", "0")]
     public void BetPoints_takes_the_stake_whatever_its_sign(string stored, string stake, string expected)
     {
         using var _ = new CultureScope("tr-TR");
         using var game = new SignedInGame(stored);
 
-        game.Start(g => g.BetPoints(stake));
+        game.Start(g => g.BetPoints(stake, "dice"));
         game.Pump(() => game.PointChanges > 0, "onPointChange");
         game.Settle();
 
@@ -57,6 +59,37 @@ public class PointsWriteTests
         Assert.Equal(expected, User.instance!.TotalPoints);
         Assert.Equal(1, game.PointChanges);
         Assert.False(game.Game.Host.Log.Contains("Update Done"));
+        var entry = game.Ledger()[0];
+        Assert.Equal((PointsSource.BetStake, long.Parse(expected) - PointsText.Parse(stored), "dice"),
+            (entry.Source, (double)entry.Amount, entry.Reference));
+    }
+
+    [Fact]
+    public void A_stake_above_the_balance_is_refused_before_anything_is_written()
+    {
+        using var game = new SignedInGame("100");
+
+        game.Start(g => g.BetPoints("250"));
+        game.Settle();
+
+        Assert.Equal(0, game.Game.Faults.Calls(StoreOperation.Batch));
+        Assert.Equal("100", User.instance!.TotalPoints);
+        Assert.Equal(0, game.PointChanges);
+        Assert.True(game.Game.Host.Log.Contains("Update Error"));
+    }
+
+    [Fact]
+    public void Won_points_that_would_leave_less_than_nothing_are_refused_and_the_record_is_put_back()
+    {
+        using var game = new SignedInGame("100");
+
+        game.Start(g => g.SavePoints("-250", PointsSource.Operator));
+        game.Pump(() => game.Game.Host.Log.Contains("Update Error"), "Update Error");
+
+        Assert.Equal("100", User.instance!.TotalPoints);
+        Assert.Equal("100", game.Stored().Fields["totalPoints"]);
+        Assert.Empty(game.Ledger());
+        Assert.Contains(game.Game.Host.Log.Lines, line => line.Text.Contains("Not Enough Amount"));
     }
 
     public static TheoryData<string, string, bool> Unreadable => new()
@@ -67,6 +100,7 @@ public class PointsWriteTests
         { "1000", "lots", false },
         { "1000", "0,5", false },
         { "1000", "1e3", false },
+        { "1000", "0.5", false },
         { "1000", "12.5", true },
         { "1000.5", "100", true },
         { "1000", "99999999999", true },
@@ -81,10 +115,10 @@ public class PointsWriteTests
         using var game = new SignedInGame(stored);
         var record = User.instance!;
 
-        game.Start(g => bet ? g.BetPoints(amount) : g.SavePoints(amount));
+        game.Start(g => bet ? g.BetPoints(amount) : g.SavePoints(amount, PointsSource.Survey));
         game.Settle();
 
-        Assert.Equal(0, game.Game.Faults.Calls(StoreOperation.Update));
+        Assert.Equal(0, game.Game.Faults.Calls(StoreOperation.Batch));
         Assert.Same(record, User.instance);
         Assert.Equal(stored, record.TotalPoints);
         Assert.Equal(0, game.PointChanges);
@@ -98,22 +132,28 @@ public class PointsWriteTests
 
         game.OnMain(() =>
         {
-            game.Caller.StartRoutine(game.Gateway.SavePoints("250"));
+            game.Caller.StartRoutine(game.Gateway.SavePoints("250", PointsSource.BetWin));
             game.Caller.StartRoutine(game.Gateway.BetPoints("100"));
         });
         Assert.Equal("1150", User.instance!.TotalPoints);
 
         game.Pump(() => game.PointChanges == 2, "both points events");
         Assert.Equal("1150", game.Stored().Fields["totalPoints"]);
+        Assert.Equal("1150", User.instance!.TotalPoints);
+        // Either may commit first; the other runs again on the total the first left.
+        var ledger = game.Ledger();
+        Assert.Equal(new[] { -100L, 250L, 1000L }, ledger.Select(e => e.Amount).Order());
+        Assert.Equal(1150L, ledger[0].BalanceAfter);
+        Assert.False(game.Balance().Drifted);
     }
 
     [Fact]
     public void A_failed_points_write_logs_Update_Error_raises_nothing_and_puts_the_stored_total_back()
     {
         using var game = new SignedInGame("1000");
-        game.Game.Faults.FailNext(StoreOperation.Update);
+        game.Game.Faults.FailNext(StoreOperation.Batch);
 
-        game.Start(g => g.SavePoints("250"));
+        game.Start(g => g.SavePoints("250", PointsSource.Daily));
         game.Pump(() => game.Game.Host.Log.Contains("Update Error"), "Update Error");
         game.Pump(() => User.instance!.TotalPoints == "1000", "the balance to be put back");
         game.Settle();
@@ -121,69 +161,78 @@ public class PointsWriteTests
         Assert.Equal(0, game.PointChanges);
         Assert.False(game.Game.Host.Log.Contains("Update Done"));
         Assert.Equal("1000", game.Stored().Fields["totalPoints"]);
-        Assert.Contains(game.Game.Host.Log.Errors, line => line.Contains("Injected Update failure"));
+        Assert.Contains(game.Game.Host.Log.Errors, line => line.Contains("Injected Batch failure"));
+        Assert.Empty(game.Ledger());
     }
 
     [Fact]
-    public void A_failed_write_followed_by_a_successful_one_keeps_what_the_later_write_stored()
+    public void A_failed_move_takes_back_only_its_own_amount_and_a_later_one_still_pays()
     {
         using var game = new SignedInGame("1000");
-        game.Game.Faults.FailNext(StoreOperation.Update);
+        // The first move's read passes and its commit fails; the second move's read waits for that.
+        game.Game.Faults.CompleteNextAtOnce(StoreOperation.Get);
+        var second = game.Game.Faults.HangNext(StoreOperation.Get);
+        game.Game.Faults.FailNext(StoreOperation.Batch);
 
         game.OnMain(() =>
         {
-            game.Caller.StartRoutine(game.Gateway.SavePoints("250"));
-            game.Caller.StartRoutine(game.Gateway.SavePoints("100"));
+            game.Caller.StartRoutine(game.Gateway.SavePoints("250", PointsSource.HourlyWheel));
+            game.Caller.StartRoutine(game.Gateway.SavePoints("100", PointsSource.HugeWheel));
         });
+        Assert.Equal("1350", User.instance!.TotalPoints);
+        game.Pump(() => game.Game.Host.Log.Contains("Update Error"), "the first move's failure");
+        Assert.Equal("1100", User.instance!.TotalPoints);
+        second.Release();
         game.Pump(() => game.PointChanges == 1, "the second write's event");
         game.Settle(30);
 
-        Assert.Equal("1350", game.Stored().Fields["totalPoints"]);
-        Assert.Equal("1350", User.instance!.TotalPoints);
+        Assert.Equal("1100", game.Stored().Fields["totalPoints"]);
+        Assert.Equal("1100", User.instance!.TotalPoints);
         Assert.Equal(1, game.PointChanges);
+        Assert.Equal(PointsSource.HugeWheel, game.Ledger()[0].Source);
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_read_back_that_answers_at_once_still_leaves_a_points_operation_of_the_same_frame_its_total(bool fromRoutine)
+    public void A_failure_that_answers_at_once_still_leaves_a_points_operation_of_the_same_frame_its_amount(bool fromRoutine)
     {
         using var game = new SignedInGame("1000");
-        // The routine is waiting already and takes its next step in the frame of the failed write.
+        // The routine is waiting already and takes its next step in the frame of the failed move.
         if (fromRoutine) game.Start(_ => SavePointsNextFrame(game, "100"));
-        game.Game.Faults.FailNext(StoreOperation.Update);
-        // A read-back of the stored total would be answered before the caller's next line runs.
-        game.Game.Faults.CompleteNextAtOnce(StoreOperation.Get);
+        // The move's read fails before the caller's next line runs.
+        game.Game.Faults.FailNext(StoreOperation.Get);
 
         string? shownAfterFirst = null;
         game.OnMain(() =>
         {
-            game.Caller.StartRoutine(game.Gateway.SavePoints("250"));
+            game.Caller.StartRoutine(game.Gateway.SavePoints("250", PointsSource.HourlyWheel));
             shownAfterFirst = User.instance!.TotalPoints;
-            if (!fromRoutine) game.Caller.StartRoutine(game.Gateway.SavePoints("100"));
+            if (!fromRoutine) game.Caller.StartRoutine(game.Gateway.SavePoints("100", PointsSource.HourlyWheel));
         });
         game.Pump(() => game.PointChanges == 1, "the second write's event");
         game.Settle(30);
 
-        Assert.Equal("1250", shownAfterFirst);
-        Assert.Equal("1350", game.Stored().Fields["totalPoints"]);
-        Assert.Equal("1350", User.instance!.TotalPoints);
+        Assert.Equal("1000", shownAfterFirst);
+        Assert.Equal("1100", game.Stored().Fields["totalPoints"]);
+        Assert.Equal("1100", User.instance!.TotalPoints);
         Assert.Equal(1, game.PointChanges);
+        Assert.False(game.Balance().Drifted);
     }
 
     private static System.Collections.IEnumerator SavePointsNextFrame(SignedInGame game, string points)
     {
         yield return null;
-        game.Caller.StartRoutine(game.Gateway.SavePoints(points));
+        game.Caller.StartRoutine(game.Gateway.SavePoints(points, PointsSource.HourlyWheel));
     }
 
     [Fact]
     public void A_routine_whose_screen_closes_mid_write_still_changes_the_document_but_logs_and_raises_nothing()
     {
         using var game = new SignedInGame("1000");
-        var held = game.Game.Faults.HangNext(StoreOperation.Update);
+        var held = game.Game.Faults.HangNext(StoreOperation.Batch);
 
-        game.Start(g => g.SavePoints("250"));
+        game.Start(g => g.SavePoints("250", PointsSource.OfferWall));
         game.App.LoadScreen(SignedInGame.OtherScreen);
         game.Settle();
         held.Release();
@@ -201,7 +250,7 @@ public class PointsWriteTests
         using var _ = new CultureScope("de-DE");
         using var game = new SignedInGame("1000");
 
-        game.OnMain(() => game.Caller.StartRoutine(game.Gateway.SavePoints(1_250_000L)));
+        game.OnMain(() => game.Caller.StartRoutine(game.Gateway.SavePoints(1_250_000L, PointsSource.Survey)));
         game.Pump(() => game.PointChanges == 1, "onPointChange");
 
         Assert.Equal("1251000", game.Stored().Fields["totalPoints"]);

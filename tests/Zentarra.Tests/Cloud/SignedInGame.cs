@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zentarra.Account;
 using Zentarra.Cloud;
+using Zentarra.Cloud.Ledger;
 using Zentarra.Engine;
 using Zentarra.Platform.Database;
 using Zentarra.Tests.Support;
@@ -95,6 +96,12 @@ public sealed class SignedInGame : IDisposable
     public void Settle(int frames = 10) => Game.Host.Step(frames);
 
     public DocumentSnapshot Stored() => Run(() => Store.GetAsync(UserPath));
+
+    /// <summary>The player's ledger as stored, newest first.</summary>
+    public IReadOnlyList<LedgerEntry> Ledger(int count = 100) => Run(() => LedgerReader.NewestAsync(Store, UserId, count));
+
+    /// <summary>The stored total beside the ledger's sum.</summary>
+    public LedgerBalance Balance() => Run(() => LedgerReader.CheckAsync(Store, UserId));
 
     public static T Run<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
     public static void Run(Func<Task> call) => Task.Run(call).GetAwaiter().GetResult();

@@ -18,7 +18,7 @@ public class PhoneVerificationTests
         using var game = new GameHarness().Launch();
         var controller = ToForms(game);
         // The new player's document cannot be written, and the game is closed before a retry.
-        game.Faults.FailNext(StoreOperation.Set);
+        game.Faults.FailNext(StoreOperation.Batch);
         Register(game, "late.fox@example.com", reference: "friend@example.com");
         game.WaitUntil(() => IsUp(controller.dialogSystem.failAnimator), "the failed write");
         var uid = game.Services.Auth.CurrentUser!.Uid;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zentarra.Account;
 using Zentarra.Platform.Database;
 
@@ -7,18 +8,36 @@ namespace Zentarra.Cloud.Ledger;
 /// Moves a player's points and records the movement in <c>users/{uid}/ledger</c> in one commit: the
 /// stored total is read afresh, so the ledger's running balance always continues the stored one and two
 /// writers (two windows, the operators' tool) cannot lose each other's movements.
+/// Entries are numbered from 1 in commit order and the number is the entry's id, padded so that ids sort
+/// by number; the first entry of every ledger is the <c>opening</c> one with the balance found then.
 /// </summary>
 public static class PointsLedger
 {
     public const string Collection = "ledger";
 
-    public static string CollectionPath(string userId) => DocumentPath.ValidateCollection(DocumentPath.Combine("users", userId) + "/" + Collection);
+    /// <summary>Digits of an entry id; ids sort as their numbers.</summary>
+    public const int IdDigits = 12;
+
+    /// <summary>Commit attempts of a move before a conflict with other writers is reported as a failure.</summary>
+    public const int DefaultAttempts = 5;
+
+    public static string CollectionPath(string userId) =>
+        DocumentPath.ValidateCollection(DocumentPath.Combine("users", userId) + "/" + Collection);
+
+    public static string EntryId(long number) => number.ToString("D" + IdDigits, CultureInfo.InvariantCulture);
+
+    public static string EntryPath(string userId, long number) => DocumentPath.Combine(CollectionPath(userId), EntryId(number));
 
     /// <summary>
     /// Commits <paramref name="move"/> for <paramref name="userId"/>. Refusals (guard, balance, unreadable
-    /// total, missing document) come back as a result; storage failures throw.
+    /// total, missing document) come back as a result; storage failures throw. A ledger that does not
+    /// exist yet gets its opening entry in the same commit, so its sum always matches the stored total.
     /// </summary>
-    public static async Task<PointsMoveResult> MoveAsync(IDocumentStore db, string userId, PointsMove move)
+    public static Task<PointsMoveResult> MoveAsync(IDocumentStore db, string userId, PointsMove move) =>
+        MoveAsync(db, userId, move, DefaultAttempts);
+
+    /// <summary>The same, trying the commit up to <paramref name="maxAttempts"/> times while other writers get in first.</summary>
+    public static async Task<PointsMoveResult> MoveAsync(IDocumentStore db, string userId, PointsMove move, int maxAttempts)
     {
         ArgumentNullException.ThrowIfNull(db);
         ArgumentException.ThrowIfNullOrEmpty(userId);
@@ -31,24 +50,25 @@ public static class PointsLedger
                 var user = await tx.GetAsync(userPath);
                 if (!user.Exists)
                     throw new PointsMoveRefusedException("The player's record does not exist.");
-                var stored = PointsText.FromStored(user["totalPoints"]);
-                if (!PointsText.TryParse(stored, out var current) || current != Math.Floor(current))
-                    throw new PointsMoveRefusedException($"The stored balance \"{stored}\" is not a whole number.");
+                var total = StoredTotal(user);
                 if (move.Guard?.Invoke(user) is { } refusal)
                     throw new PointsMoveRefusedException(refusal);
-                var total = (long)current;
                 var after = checked(total + move.Amount);
                 if (move.Amount < 0 && after < 0)
                     throw new PointsMoveRefusedException(move.InsufficientMessage);
+                var number = await NextNumberAsync(db, userId)
+                    ?? throw new PointsMoveRefusedException("The player's ledger holds an entry that is not numbered.");
+                if (number == 1)
+                    number = await StageOpeningAsync(db, tx, userId, total) ? 2 : await NextNumberAsync(db, userId) ?? 1;
                 var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
                 if (move.AlsoSet != null)
                     foreach (var (key, value) in move.AlsoSet) fields[key] = value;
                 fields["totalPoints"] = PointsText.FormatWhole(after);
                 tx.Update(userPath, fields);
-                var entryId = tx.Add(CollectionPath(userId), Entry(move, after));
+                tx.Set(EntryPath(userId, number), Entry(move, after));
                 move.Stage?.Invoke(tx, user);
-                return PointsMoveResult.Ok(after, entryId);
-            });
+                return PointsMoveResult.Ok(after, EntryId(number));
+            }, maxAttempts);
         }
         catch (PointsMoveRefusedException refused)
         {
@@ -60,6 +80,37 @@ public static class PointsLedger
         }
     }
 
+    /// <summary>
+    /// Gives a player without a ledger its opening entry with the stored total (sign-in of an account
+    /// older than the ledger). True when it wrote one; false when the ledger exists, the record is
+    /// missing or its total is unreadable. Two windows signing in at once write one opening between them.
+    /// </summary>
+    public static Task<bool> EnsureOpeningAsync(IDocumentStore db, string userId)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        var userPath = DocumentPath.Combine("users", userId);
+        return db.RunTransactionAsync(async tx =>
+        {
+            var user = await tx.GetAsync(userPath);
+            return user.Exists && TryStoredTotal(user, out var total) && await StageOpeningAsync(db, tx, userId, total);
+        });
+    }
+
+    /// <summary>
+    /// Stages the opening entry with <paramref name="total"/> when the player's ledger is empty; the
+    /// transaction must have read the player's record. True when it staged one. The opening's place is
+    /// read through the transaction, so of two openings (two windows, a window and a move) only one commits.
+    /// </summary>
+    public static async Task<bool> StageOpeningAsync(IDocumentStore db, DocumentTransaction tx, string userId, long total)
+    {
+        ArgumentNullException.ThrowIfNull(tx);
+        if (await NextNumberAsync(db, userId) is not 1 || (await tx.GetAsync(EntryPath(userId, 1))).Exists)
+            return false;
+        tx.Set(EntryPath(userId, 1), OpeningEntry(total));
+        return true;
+    }
+
     /// <summary>The fields of one ledger entry; <c>time</c> is the commit's server time.</summary>
     public static Dictionary<string, object?> Entry(PointsMove move, long balanceAfter) => new(StringComparer.Ordinal)
     {
@@ -69,4 +120,30 @@ public static class PointsLedger
         ["balanceAfter"] = balanceAfter,
         ["time"] = ServerTimestamp.Value,
     };
+
+    private static Dictionary<string, object?> OpeningEntry(long total) => Entry(new PointsMove(total, PointsSource.Opening), total);
+
+    /// <summary>A stored total (text or number) as a whole number, or false.</summary>
+    public static bool TryStoredTotal(DocumentSnapshot user, out long total)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        return PointsText.TryParseLong(PointsText.FromStored(user["totalPoints"]), out total);
+    }
+
+    private static long StoredTotal(DocumentSnapshot user) =>
+        TryStoredTotal(user, out var total)
+            ? total
+            : throw new PointsMoveRefusedException($"The stored balance \"{PointsText.FromStored(user["totalPoints"])}\" is not a whole number.");
+
+    // The ledger is read outside the transaction's checked reads. That is safe because every commit that
+    // adds an entry also writes the player's record, which the transaction did read: a concurrent entry
+    // makes this commit conflict, and the retry reads the ledger again.
+    // Null when the newest id is not an entry number (a document put there by hand).
+    private static async Task<long?> NextNumberAsync(IDocumentStore db, string userId)
+    {
+        var newest = await db.GetCollectionAsync(CollectionPath(userId), new CollectionQuery(Descending: true, Limit: 1));
+        if (newest.Count == 0)
+            return 1;
+        return LedgerEntry.TryNumberOf(newest[0].Id, out var number) ? number + 1 : null;
+    }
 }
