@@ -4,7 +4,6 @@ using Zentarra.Engine.Ui;
 using Zentarra.Games.Dialogs;
 using Zentarra.Games.Sound;
 using Zentarra.Ui;
-using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra.Account;
 

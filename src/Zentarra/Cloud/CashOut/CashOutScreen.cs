@@ -6,7 +6,6 @@ using Zentarra.Games.Dialogs;
 using Zentarra.Games.Sound;
 using Zentarra.Rewards;
 using Zentarra.Ui;
-using Theme = Zentarra.Ui.Theme;
 
 namespace Zentarra.Cloud.CashOut;
 
