@@ -18,6 +18,9 @@ public sealed class GameHarness : IDisposable
 
     private readonly EmbeddedGame _game;
 
+    // The game's launch state is one per process: two games at once would see each other's.
+    private static GameHarness? _running;
+
     public GameHarness(GameHarnessOptions? options = null)
     {
         Options = options ?? new GameHarnessOptions();
@@ -47,6 +50,9 @@ public sealed class GameHarness : IDisposable
                 DataFolder.Empty(DataDir);
             },
         });
+        if (Interlocked.CompareExchange(ref _running, this, null) is not null)
+            throw new InvalidOperationException("Another game is still running in this process. Tests that launch the game "
+                + "share its launch state: put them in [Collection(GameCollection.Name)] and dispose each game.");
     }
 
     public GameHarnessOptions Options { get; }
@@ -82,8 +88,15 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        _game.Dispose();
+        try
+        {
+            Host.Dispose();
+            _game.Dispose();
+        }
+        finally
+        {
+            Interlocked.CompareExchange(ref _running, null, this);
+        }
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
