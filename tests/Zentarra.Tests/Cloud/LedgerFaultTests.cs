@@ -12,6 +12,7 @@ namespace Zentarra.Tests.Cloud;
 /// program closes the store while the commit is held): afterwards the ledger explains the stored total,
 /// and what belongs with a move (claim field, staged document) is there exactly when its entry is.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class LedgerFaultTests
 {
     public enum Fault { None, ReadFails, LedgerReadFails, CommitFails, ReadHangs, CommitHangs, ProgramEndsInCommit }
