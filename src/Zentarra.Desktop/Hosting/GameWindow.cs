@@ -5,6 +5,7 @@ using Zentarra.Desktop.Input;
 using Zentarra.Desktop.Rendering;
 using Zentarra.Desktop.Text;
 using Zentarra.Engine;
+using Zentarra.Engine.Files;
 using Zentarra.Engine.Rendering;
 
 namespace Zentarra.Desktop.Hosting;
@@ -165,8 +166,6 @@ public sealed class GameWindow : IDisposable
     private unsafe void SaveScreenshot(string file)
     {
         string full = Path.GetFullPath(file);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Read the back buffer before it is swapped away.
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
@@ -179,11 +178,8 @@ public sealed class GameWindow : IDisposable
             if (png is null || size <= 0) throw new InvalidOperationException("the image could not be encoded as PNG");
             try
             {
-                var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
-                // Write beside and rename, so a reader never sees half a file.
-                string temp = full + ".tmp";
-                File.WriteAllBytes(temp, bytes);
-                File.Move(temp, full, overwrite: true);
+                // Written beside and renamed, so a reader never sees half a file.
+                AtomicFile.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
             }
             finally { Raylib.MemFree(png); }
         }

@@ -37,9 +37,19 @@ public sealed class LocalAuthDirectory
         }
         catch (SqliteException e)
         {
-            throw new IOException($"Cannot read the accounts file {AccountsFile}: {e.Message}", e);
+            throw new IOException($"Cannot read the accounts file {AccountsFile}: {Reason(e)}.", e);
         }
     }
+
+    // In the operator's words, not SQLite's.
+    private string Reason(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        _ when new FileInfo(AccountsFile).Length == 0 => "it is empty",
+        5 or 6 => "it is locked by another process",
+        14 => "it cannot be opened",
+        10 => "it cannot be read",
+        _ => "it is damaged or not an accounts file",
+    };
 
     internal static AuthAccountInfo Info(AccountRow r) => new(
         r.Uid, r.Email, r.Phone,

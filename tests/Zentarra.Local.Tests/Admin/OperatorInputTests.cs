@@ -79,6 +79,21 @@ public class OperatorInputTests : AdminTestBase
         Assert.Contains(message.Replace("\"", "\\\""), json.Err);
     }
 
+    [Theory]
+    [InlineData(0, "it is empty")]
+    [InlineData(4096, "it is damaged or not an accounts file")]
+    public async Task An_unreadable_accounts_file_is_told_in_the_operators_terms(int garbage, string reason)
+    {
+        Ok(await Admin("seed"));
+        File.WriteAllBytes(Path.Combine(DataDir, "auth.db"), Enumerable.Range(0, garbage).Select(i => (byte)(i * 31 + 7)).ToArray());
+
+        var result = await Admin("users", "list");
+
+        Assert.Equal(1, result.Code);
+        Assert.Contains($"Cannot read the accounts file {Path.Combine(DataDir, "auth.db")}: {reason}.", result.Err);
+        Assert.DoesNotContain("SQLite", result.Err);
+    }
+
     [Fact]
     public async Task Lists_show_addresses_and_e_mails_whole_and_control_characters_escaped()
     {
