@@ -43,4 +43,29 @@ public class LaunchStateTests
         Assert.Equal(0, oldChanges);
         Assert.NotEqual("7.7", oldLaunch.Settings.Map?.GetValueOrDefault("version"));
     }
+
+    [Fact]
+    public void A_subsystems_part_lives_for_one_launch_and_is_disposed_with_it()
+    {
+        using var game = new GameHarness().Launch();
+        var part = LaunchState.Current.Part<CountingPart>();
+        part.Count++;
+
+        Assert.Same(part, LaunchState.Current.Part<CountingPart>());
+        Assert.False(part.Disposed);
+
+        game.Launch();
+
+        Assert.True(part.Disposed);
+        var fresh = LaunchState.Current.Part<CountingPart>();
+        Assert.NotSame(part, fresh);
+        Assert.Equal(0, fresh.Count);
+    }
+
+    private sealed class CountingPart : IDisposable
+    {
+        public int Count;
+        public bool Disposed;
+        public void Dispose() => Disposed = true;
+    }
 }
