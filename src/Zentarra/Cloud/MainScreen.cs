@@ -53,6 +53,27 @@ public sealed class MainScreen : IScreen
         SignInLook.QuietButton(root, "OpenSettings", "Account", () => app.LoadScreen(Account.SettingsScreen.ScreenName))
             .Node.StretchTop(704, SignInLook.ButtonHeight, 282, 36);
 
+        AddBetGames(root, app);
+
         DialogSystem.AddTo(root);
+    }
+
+    // The bet games, until the hub is laid out for good.
+    private static void AddBetGames(Node root, App app)
+    {
+        var games = new (string Id, string Caption, string Screen)[]
+        {
+            ("OpenDice", "Dice", Games.Bets.DiceScreen.ScreenName),
+            ("OpenHeadsOrTails", "Heads/Tails", Games.Bets.HeadsOrTailsScreen.ScreenName),
+            ("OpenRedOrBlack", "Red/Black", Games.Bets.RedOrBlackScreen.ScreenName),
+        };
+        // A row between the cash-out row and the way out.
+        const float width = 150, gap = 15, top = 772, height = 60;
+        for (var i = 0; i < games.Length; i++)
+        {
+            var (id, caption, screen) = games[i];
+            SignInLook.QuietButton(root, id, caption, () => app.LoadScreen(screen))
+                .Node.Place(36 + i * (width + gap), top, width, height);
+        }
     }
 }

@@ -54,6 +54,9 @@ public sealed partial class PopUp : Component
         if (ReferenceEquals(launch.PopUp, this)) launch.PopUp = null;
     }
 
+    /// <summary>Whether the overlay is up (some panel is showing or going down).</summary>
+    public bool IsShowing => popupCanvasObject.ActiveSelf;
+
     public void StartLoading()
     {
         popupCanvasObject.SetActive(true);

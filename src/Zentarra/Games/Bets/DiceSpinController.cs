@@ -1,0 +1,59 @@
+using System.Collections;
+using Zentarra.Engine;
+using Zentarra.Engine.Ui;
+using Zentarra.Games.Sound;
+
+namespace Zentarra.Games.Bets;
+
+/// <summary>
+/// The dice game: six dice, the faces 2, 3 and 6 on the left side and 1, 4 and 5 on the right. The
+/// highlight runs along the dice and stops on a die of the side drawn.
+/// </summary>
+public sealed class DiceSpinController : BetSpinGame
+{
+    /// <summary>Die faces per side; the highlight takes face + 12 steps and stops on die (face mod 6).</summary>
+    public static readonly int[] LeftValues = [6, 2, 3], RightValues = [1, 4, 5];
+
+    public List<Sprite> onImage = new(), offImage = new();
+    public Node allDices = null!;
+
+    protected override Node Pieces => allDices;
+    protected override int[] LeftSteps { get; } = LeftValues.Select(v => v + 12).ToArray();
+    protected override int[] RightSteps { get; } = RightValues.Select(v => v + 12).ToArray();
+    protected override string SpinStartText => "Zar Oyunu Spin Button Basıldı";
+
+    /// <summary>Dice 1, 4 and 5 are the right side.</summary>
+    protected override Bet SideAt(int position) => position == 1 || position > 3 ? Bet.Right : Bet.Left;
+
+    protected override int DrawSteps(Bet chosen)
+    {
+        var own = chosen == Bet.Left ? LeftValues : RightValues;
+        var other = chosen == Bet.Left ? RightValues : LeftValues;
+        var v = own[Random.Range(0, own.Length)];
+        var won = probabilityController.IsWinningGame(v, betController.GetMultiplerKey, Wheels.ProbabilityController.PerCent);
+        betController.SetDecidedOutcome(won);
+        return (won ? v : other[Random.Range(0, other.Length)]) + 12;
+    }
+
+    protected override int SetUp()
+    {
+        time.Restart();
+        for (var k = 0; k < allDices.Children.Count; k++) SetLook(k, onImage[k]);
+        var r = DrawSteps(betController.GetSelectedBet);
+        Audio?.PlayAudio(AudioType.diceThrow);
+        return r;
+    }
+
+    protected override IEnumerator Step(int k, float delay)
+    {
+        SetLook(k, offImage[k]);
+        yield return Wait.Seconds(delay);
+        SetLook(k, onImage[k]);
+    }
+
+    protected override void Land(int k)
+    {
+        SetLook(k, offImage[k]);
+        Audio?.PlayAudio(AudioType.diceResult);
+    }
+}
