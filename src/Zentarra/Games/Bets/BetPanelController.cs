@@ -66,6 +66,8 @@ public sealed partial class BetPanelController : Component
     private Task<PointsMoveResult>? _charge;
 
     public BetState State => _state;
+    /// <summary>The stage of the last win.</summary>
+    public Multipler WonStage => _wonStage;
     /// <summary>The odds key of the current stage.</summary>
     public string GetMultiplerKey => multipler.OddsKey();
     public Bet GetSelectedBet => selectedBet;
@@ -313,6 +315,7 @@ public sealed partial class BetPanelController : Component
 
     private void ShowWin()
     {
+        PopUp.instance?.HideFail();
         var amount = PendingWin.ToString(CultureInfo.InvariantCulture);
         if (_wonStage == Multipler.X5) PopUp.instance?.ShowOnlyClaim(amount, Claim, 0, false);
         else PopUp.instance?.ShowClaimOrContinue(amount, multipler.ToString(), Claim, Continue);
@@ -342,7 +345,7 @@ public sealed partial class BetPanelController : Component
         {
             // Still won: the pop-up comes back so the claim can be tried again.
             _state = BetState.Won;
-            PopUp.instance?.ShowFail(payment.Result.Message ?? "Update Error", null, false);
+            PopUp.instance?.ShowFail(payment.Result.Message ?? "Update Error", ShowWin, false);
             yield break;
         }
         _audio?.PlayAudio(AudioType.claim);

@@ -50,6 +50,9 @@ public abstract class BetSpinGame : Component, ISpin
     /// <summary>The pieces the highlight steps through, in order.</summary>
     protected abstract Node Pieces { get; }
 
+    /// <summary>How many pieces the highlight runs over.</summary>
+    public int PieceCount => Pieces.Children.Count;
+
     /// <summary>Step counts that land on the left and on the right side.</summary>
     protected abstract int[] LeftSteps { get; }
     protected abstract int[] RightSteps { get; }
@@ -101,17 +104,24 @@ public abstract class BetSpinGame : Component, ISpin
         _running = false;
     }
 
-    /// <summary>Draws the outcome and turns it into the number of steps the highlight takes.</summary>
-    protected virtual int DrawSteps(Bet chosen)
+    /// <summary>Draws the outcome with the odds of the bet's stage and the number of steps that shows it.</summary>
+    public virtual (int Steps, bool Won) DrawOutcome(Bet chosen)
     {
         var won = probabilityController.IsWinningGame(chosen == Bet.Left ? 4 : 5, betController.GetMultiplerKey, ProbabilityController.PerCent);
-        betController.SetDecidedOutcome(won);
         var side = won == (chosen == Bet.Left) ? LeftSteps : RightSteps;
-        return side[Random.Range(0, side.Length)];
+        return (side[Random.Range(0, side.Length)], won);
+    }
+
+    /// <summary>Draws this spin's outcome and hands it to the panel before anything moves.</summary>
+    protected int DrawSteps(Bet chosen)
+    {
+        var (steps, won) = DrawOutcome(chosen);
+        betController.SetDecidedOutcome(won);
+        return steps;
     }
 
     /// <summary>The side a landing on <paramref name="position"/> produces.</summary>
-    protected virtual Bet SideAt(int position) => position != 0 ? Bet.Right : Bet.Left;
+    public virtual Bet SideAt(int position) => position != 0 ? Bet.Right : Bet.Left;
 
     /// <summary>The run's set-up: looks, stopwatch, sound; returns the step count.</summary>
     protected abstract int SetUp();

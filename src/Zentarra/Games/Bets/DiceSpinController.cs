@@ -23,16 +23,15 @@ public sealed class DiceSpinController : BetSpinGame
     protected override string SpinStartText => "Zar Oyunu Spin Button Basıldı";
 
     /// <summary>Dice 1, 4 and 5 are the right side.</summary>
-    protected override Bet SideAt(int position) => position == 1 || position > 3 ? Bet.Right : Bet.Left;
+    public override Bet SideAt(int position) => position == 1 || position > 3 ? Bet.Right : Bet.Left;
 
-    protected override int DrawSteps(Bet chosen)
+    public override (int Steps, bool Won) DrawOutcome(Bet chosen)
     {
         var own = chosen == Bet.Left ? LeftValues : RightValues;
         var other = chosen == Bet.Left ? RightValues : LeftValues;
         var v = own[Random.Range(0, own.Length)];
         var won = probabilityController.IsWinningGame(v, betController.GetMultiplerKey, Wheels.ProbabilityController.PerCent);
-        betController.SetDecidedOutcome(won);
-        return (won ? v : other[Random.Range(0, other.Length)]) + 12;
+        return ((won ? v : other[Random.Range(0, other.Length)]) + 12, won);
     }
 
     protected override int SetUp()

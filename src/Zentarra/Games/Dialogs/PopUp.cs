@@ -57,6 +57,9 @@ public sealed partial class PopUp : Component
     /// <summary>Whether the overlay is up (some panel is showing or going down).</summary>
     public bool IsShowing => popupCanvasObject.ActiveSelf;
 
+    /// <summary>Takes the fail panel down without touching the overlay (another panel follows).</summary>
+    public void HideFail() => fail.SetBool(FailFlag, false);
+
     public void StartLoading()
     {
         popupCanvasObject.SetActive(true);
