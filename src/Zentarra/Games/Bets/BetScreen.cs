@@ -26,6 +26,10 @@ public abstract class BetScreen : IScreen
     protected abstract string LeftCaption { get; }
     protected abstract string RightCaption { get; }
 
+    /// <summary>The colours that mark each side on the table and on the side buttons.</summary>
+    protected virtual Color LeftColor => BetArt.LeftColor;
+    protected virtual Color RightColor => BetArt.RightColor;
+
     /// <summary>Builds the game's pieces on <paramref name="table"/> and its controller on <paramref name="game"/>.</summary>
     protected abstract BetSpinGame AddGame(Node game, Node table);
 
@@ -62,10 +66,10 @@ public abstract class BetScreen : IScreen
 
         var chosen = BetArt.SideButton(chosen: true);
         var plain = BetArt.SideButton(chosen: false);
-        var left = SideButton(card, nameof(BetPanelController.SeletLeft), "leftBetButton", LeftCaption, BetArt.LeftColor, plain,
+        var left = SideButton(card, nameof(BetPanelController.SeletLeft), "leftBetButton", LeftCaption, LeftColor, plain,
             Both(panel.SeletLeft, OnSide(Bet.Left, controller)), out var leftPicture);
         left.Node.Place(20, 20, 226, 84);
-        var right = SideButton(card, nameof(BetPanelController.SelectRight), "rightBetButton", RightCaption, BetArt.RightColor, plain,
+        var right = SideButton(card, nameof(BetPanelController.SelectRight), "rightBetButton", RightCaption, RightColor, plain,
             Both(panel.SelectRight, OnSide(Bet.Right, controller)), out var rightPicture);
         right.Node.PlaceAnchored(new Vec2(1, 0), new Vec2(1, 0), -20, 20, 226, 84);
         DecorateSide(left.Node, Bet.Left, controller);

@@ -15,6 +15,8 @@ public sealed class HeadsOrTailsScreen : BetScreen
     protected override string Title => "Heads or Tails";
     protected override string Hint => "Fox or cent? Set a stake and toss";
     protected override string LeftCaption => "Fox";
+    protected override Color LeftColor => Theme.FoxOrange;
+    protected override Color RightColor => new(196, 202, 222);
     protected override string RightCaption => "Cent";
 
     protected override BetSpinGame AddGame(Node game, Node table)
@@ -23,9 +25,9 @@ public sealed class HeadsOrTailsScreen : BetScreen
         var controller = game.AddComponent<HeadOrTailsSpinController>(c => c.coins = coins);
         Piece(coins, "coin[0]", 0.28f, BetArt.FoxCoin(false), BetArt.FoxCoin(true), controller);
         Piece(coins, "coin[1]", 0.72f, BetArt.CentCoin(false), BetArt.CentCoin(true), controller);
-        SignInLook.Text(table, "leftSideText", LeftCaption, Theme.FontMedium, BetArt.LeftColor).Node
+        SignInLook.Text(table, "leftSideText", LeftCaption, Theme.FontMedium, LeftColor).Node
             .PlaceAnchored(new Vec2(0.28f, 1), new Vec2(0.5f, 1), 0, -12, 200, 34);
-        SignInLook.Text(table, "rightSideText", RightCaption, Theme.FontMedium, BetArt.RightColor).Node
+        SignInLook.Text(table, "rightSideText", RightCaption, Theme.FontMedium, RightColor).Node
             .PlaceAnchored(new Vec2(0.72f, 1), new Vec2(0.5f, 1), 0, -12, 200, 34);
         game.AddComponent<CoinSpriteChanger>();
         return controller;

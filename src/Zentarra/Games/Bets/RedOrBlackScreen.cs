@@ -15,6 +15,8 @@ public sealed class RedOrBlackScreen : BetScreen
     protected override string Title => "Red or Black";
     protected override string Hint => "Pick a colour, set a stake, spin";
     protected override string LeftCaption => "Red";
+    protected override Color LeftColor => new(240, 92, 104);
+    protected override Color RightColor => new(196, 192, 216);
     protected override string RightCaption => "Black";
 
     protected override BetSpinGame AddGame(Node game, Node table)
@@ -23,9 +25,9 @@ public sealed class RedOrBlackScreen : BetScreen
         var controller = game.AddComponent<RedOrBlackSpin>(c => c.cards = cards);
         Piece(cards, "card[0]", 0.3f, red: true, controller);
         Piece(cards, "card[1]", 0.7f, red: false, controller);
-        SignInLook.Text(table, "leftSideText", LeftCaption, Theme.FontMedium, BetArt.LeftColor).Node
+        SignInLook.Text(table, "leftSideText", LeftCaption, Theme.FontMedium, LeftColor).Node
             .PlaceAnchored(new Vec2(0.3f, 1), new Vec2(0.5f, 1), 0, -12, 200, 34);
-        SignInLook.Text(table, "rightSideText", RightCaption, Theme.FontMedium, BetArt.RightColor).Node
+        SignInLook.Text(table, "rightSideText", RightCaption, Theme.FontMedium, RightColor).Node
             .PlaceAnchored(new Vec2(0.7f, 1), new Vec2(0.5f, 1), 0, -12, 200, 34);
         return controller;
     }
