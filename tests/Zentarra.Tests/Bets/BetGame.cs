@@ -73,9 +73,11 @@ public sealed class BetGame : IDisposable
 
     public string StoredTotal => PointsText.FromStored(Signed.Stored()["totalPoints"])!;
 
+    /// <summary>The bet's movements in the ledger (the opening balance left out).</summary>
     public IReadOnlyList<(long Amount, string Source)> Ledger() =>
         SignedInGame.Run(() => Signed.Store.GetCollectionAsync(PointsLedger.CollectionPath(Signed.UserId)))
-            .Select(d => ((long)d["amount"]!, (string)d["source"]!)).ToList();
+            .Select(d => ((long)d["amount"]!, (string)d["source"]!))
+            .Where(e => e.Item2 != PointsSource.Opening.StoredName()).ToList();
 
     public IReadOnlyList<string> Activities() =>
         SignedInGame.Run(() => Signed.Store.GetCollectionAsync("activities"))
