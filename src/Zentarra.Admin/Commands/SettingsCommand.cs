@@ -101,7 +101,7 @@ public static class SettingsCommand
             case "int":
                 if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
                     return whole;
-                throw new UsageException($"'{key}' takes a whole number, not \"{text}\" (give --type double or --type text to change its type).");
+                throw new UsageException($"'{key}' takes a whole number from {long.MinValue} to {long.MaxValue}, not \"{text}\" (give --type double or --type text to change its type).");
             case "double":
                 if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number))
                     return number;

@@ -65,6 +65,7 @@ public class OperatorInputTests : AdminTestBase
     [InlineData(new[] { "settings", "set", "", "1" }, "A field name cannot be empty.")]
     [InlineData(new[] { "doc", "list", "games", "--limit", "-1" }, "from 0 to 2147483647")]
     [InlineData(new[] { "activities", "tail", "-n", "99999999999" }, "from 1 to 2147483647")]
+    [InlineData(new[] { "settings", "set", "pointCurrency", "99999999999999999999" }, "from -9223372036854775808 to 9223372036854775807")]
     public async Task Mistakes_are_told_in_the_operators_terms(string[] args, string message)
     {
         Ok(await Admin("seed"));
