@@ -95,7 +95,7 @@ public sealed class Node
     /// <summary>Visual displacement in canvas units (slides), applied to the subtree.</summary>
     public Vec2 Offset { get; set; }
 
-    // ---- layout: anchors are fractions of the parent's rect, offsets are canvas units ----
+    // ---- layout: anchors are fractions of the parent's rect, offsets are canvas units (set with NodePlacement) ----
 
     public Vec2 AnchorMin { get; set; } = new(0, 0);
     public Vec2 AnchorMax { get; set; } = new(1, 1);
@@ -111,62 +111,6 @@ public sealed class Node
 
     /// <summary>The part of <see cref="Rect"/> not clipped away by a scroll list.</summary>
     public Rect VisibleRect => Rect.Intersect(Clip);
-
-    /// <summary>Fixed placement from the parent's top-left corner.</summary>
-    public Node Place(float x, float y, float width, float height)
-    {
-        AnchorMin = AnchorMax = new Vec2(0, 0);
-        OffsetMin = new Vec2(x, y);
-        OffsetMax = new Vec2(x + width, y + height);
-        return this;
-    }
-
-    /// <summary>
-    /// Fixed size attached to a point of the parent (<paramref name="anchor"/>, fractions) at the
-    /// node's own <paramref name="pivot"/> (fractions), moved by (<paramref name="x"/>, <paramref name="y"/>).
-    /// </summary>
-    public Node PlaceAnchored(Vec2 anchor, Vec2 pivot, float x, float y, float width, float height)
-    {
-        AnchorMin = AnchorMax = anchor;
-        float left = x - pivot.X * width, top = y - pivot.Y * height;
-        OffsetMin = new Vec2(left, top);
-        OffsetMax = new Vec2(left + width, top + height);
-        return this;
-    }
-
-    /// <summary>Centred in the parent, moved by (<paramref name="dx"/>, <paramref name="dy"/>).</summary>
-    public Node PlaceCentered(float width, float height, float dx = 0, float dy = 0) =>
-        PlaceAnchored(new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), dx, dy, width, height);
-
-    /// <summary>Fills the parent less the given insets.</summary>
-    public Node Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
-    {
-        AnchorMin = new Vec2(0, 0);
-        AnchorMax = new Vec2(1, 1);
-        OffsetMin = new Vec2(left, top);
-        OffsetMax = new Vec2(-right, -bottom);
-        return this;
-    }
-
-    /// <summary>Full width (less insets), fixed height, from the parent's top.</summary>
-    public Node StretchTop(float top, float height, float left = 0, float right = 0)
-    {
-        AnchorMin = new Vec2(0, 0);
-        AnchorMax = new Vec2(1, 0);
-        OffsetMin = new Vec2(left, top);
-        OffsetMax = new Vec2(-right, top + height);
-        return this;
-    }
-
-    /// <summary>Full width (less insets), fixed height, from the parent's bottom.</summary>
-    public Node StretchBottom(float bottom, float height, float left = 0, float right = 0)
-    {
-        AnchorMin = new Vec2(0, 1);
-        AnchorMax = new Vec2(1, 1);
-        OffsetMin = new Vec2(left, -bottom - height);
-        OffsetMax = new Vec2(-right, -bottom);
-        return this;
-    }
 
     /// <summary>The fixed height, when the node's vertical anchors coincide.</summary>
     public float Height => OffsetMax.Y - OffsetMin.Y;
