@@ -32,6 +32,12 @@ public static class AdminApp
           cashouts mark-paid ID --tx TXID [--queue-only]
           cashouts reject ID --reason TEXT [--queue-only]
                                          refuse a pending request and give its points back
+          ledger show ID|EMAIL [--csv] [--limit N]
+                                                 a player's newest ledger entries (default 50)
+          ledger check [ID|EMAIL]                ledger sums against the stored totals; exit 1 when any drifted
+          points give ID|EMAIL AMOUNT --reason TEXT
+                                                 move points through the ledger (negative takes away,
+                                                 never below zero)
           notify TITLE BODY                      post an in-app notification
           activities tail [-n N]                 the latest N activity log entries (default 20)
           outbox [--mail|--sms] [-n N]           mail and SMS the game sent, newest first
@@ -134,6 +140,8 @@ public static class AdminApp
         "notify" => NotifyCommand.RunAsync(context, rest),
         "activities" => ActivitiesCommand.RunAsync(context, rest),
         "outbox" => OutboxCommand.RunAsync(context, rest),
+        "ledger" => LedgerCommand.RunAsync(context, rest),
+        "points" => PointsCommand.RunAsync(context, rest),
         _ => throw new UsageException($"Unknown command '{command}'."),
     };
 

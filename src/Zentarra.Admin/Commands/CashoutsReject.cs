@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Zentarra.Cloud.Ledger;
 using Zentarra.Platform.Database;
 
 namespace Zentarra.Admin.Commands;
@@ -44,27 +45,21 @@ public static partial class CashoutsCommand
             throw new CommandFailedException($"{request.Path} was refunded already; nothing was changed.");
         var refund = -taken;
 
-        long balance;
-        try
+        var userPath = "users/" + userId;
+        var refunded = new PointsMove(refund, PointsSource.CashOutRefund)
         {
-            balance = await store.RunTransactionAsync(async tx =>
+            Reference = reference,
+            GuardAsync = async (tx, _) =>
             {
                 var freshRequest = await tx.GetAsync(request.Path);
                 if (freshRequest["status"] is not Pending)
-                    throw new CommandFailedException($"{request.Path} changed meanwhile (status {AdminJson.Text(freshRequest["status"])}); nothing was changed.");
-                var userPath = "users/" + userId;
-                var user = await tx.GetAsync(userPath);
-                if (!user.Exists)
-                    throw new CommandFailedException($"The player {userPath} no longer exists; nothing was refunded. Mark the request by hand if needed.");
-                var stored = user["totalPoints"] switch
-                {
-                    long l => l.ToString(CultureInfo.InvariantCulture),
-                    string s => s.Trim(),
-                    var other => AdminJson.Text(other),
-                };
-                if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var total))
-                    throw new CommandFailedException($"The stored balance \"{stored}\" of {userPath} is not a whole number; nothing was changed.");
-                var after = checked(total + refund);
+                    return $"{request.Path} changed meanwhile (status {AdminJson.Text(freshRequest["status"])}); nothing was changed.";
+                if (copy is not null)
+                    await tx.GetAsync(copy.Path);
+                return null;
+            },
+            Stage = (tx, user) =>
+            {
                 var rejected = new Dictionary<string, object?>
                 {
                     ["status"] = Rejected,
@@ -73,24 +68,20 @@ public static partial class CashoutsCommand
                 };
                 tx.Update(request.Path, rejected);
                 if (copy is not null)
-                {
-                    await tx.GetAsync(copy.Path);
                     tx.Update(copy.Path, rejected);
-                }
-                var userFields = new Dictionary<string, object?> { ["totalPoints"] = after.ToString(CultureInfo.InvariantCulture) };
                 if (request["cashOutTime"] is string time && time.Length > 0 && user["lastCashOutTime"] as string == time)
-                    userFields["lastCashOutTime"] = "";
-                tx.Update(userPath, userFields);
-                tx.Add(ledgerPath, new Dictionary<string, object?>
-                {
-                    ["amount"] = refund,
-                    ["source"] = "cashOutRefund",
-                    ["reference"] = reference,
-                    ["balanceAfter"] = after,
-                    ["time"] = ServerTimestamp.Value,
-                });
-                return after;
-            });
+                    tx.Update(userPath, new Dictionary<string, object?> { ["lastCashOutTime"] = "" });
+            },
+        };
+        long balance;
+        try
+        {
+            var result = await PointsLedger.MoveAsync(store, userId, refunded);
+            if (!result.Succeeded)
+                throw new CommandFailedException(result.Message == "The player's record does not exist."
+                    ? $"The player {userPath} no longer exists; nothing was refunded. Mark the request by hand if needed."
+                    : result.Message!.EndsWith("nothing was changed.", StringComparison.Ordinal) ? result.Message : $"{result.Message} {userPath}: nothing was changed.");
+            balance = result.NewTotal!.Value;
         }
         catch (Exception e) when (e is DocumentConflictException or DocumentNotFoundException)
         {

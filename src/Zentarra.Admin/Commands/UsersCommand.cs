@@ -87,7 +87,7 @@ public static class UsersCommand
     }
 
     /// <summary>A user by document id, by account e-mail, or by the e-mail stored in the document.</summary>
-    private static async Task<(string Id, DocumentSnapshot? Doc, AuthAccountInfo? Account)> Find(AdminContext context, string who)
+    internal static async Task<(string Id, DocumentSnapshot? Doc, AuthAccountInfo? Account)> Find(AdminContext context, string who)
     {
         OperatorText.Id(who, "user ID or e-mail");
         var store = context.Store();

@@ -99,7 +99,7 @@ public sealed class PointsLedgerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_total_set_by_hand_shows_as_drift_and_an_entry_put_there_by_hand_stops_moves()
+    public async Task A_total_set_by_hand_shows_as_drift_and_an_entry_put_there_by_hand_is_reported_without_stopping_moves()
     {
         await SetUser("100");
         await PointsLedger.MoveAsync(_store, Uid, new PointsMove(5, PointsSource.Survey));
@@ -110,9 +110,10 @@ public sealed class PointsLedgerTests : IDisposable
         Assert.Equal((105L, 795L), (drift.Sum, drift.Difference));
 
         await _store.SetAsync(PointsLedger.CollectionPath(Uid) + "/handmade", new Dictionary<string, object?> { ["amount"] = "lots" });
-        var refused = await PointsLedger.MoveAsync(_store, Uid, new PointsMove(5, PointsSource.Survey));
-        Assert.False(refused.Succeeded);
-        Assert.Equal(1, (await LedgerReader.CheckAsync(_store, Uid)).Unreadable);
+        var next = await PointsLedger.MoveAsync(_store, Uid, new PointsMove(5, PointsSource.Survey));
+        Assert.Equal((true, "000000000003"), (next.Succeeded, next.EntryId));
+        var check = await LedgerReader.CheckAsync(_store, Uid);
+        Assert.Equal((1, 3, true), (check.Unreadable, check.Entries, check.Drifted));
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public sealed record LedgerEntry(
     long BalanceAfter,
     DateTimeOffset? Time)
 {
+    /// <summary>An operator's reason for the movement, when one was given.</summary>
+    public string? Reason { get; init; }
+
     /// <summary>The entry number an id stands for; false for an id that is not one.</summary>
     public static bool TryNumberOf(string id, out long number)
     {
@@ -45,7 +48,10 @@ public sealed record LedgerEntry(
             name,
             snapshot["reference"] as string,
             after,
-            snapshot.TryGet<DateTimeOffset>("time", out var time) ? time : null);
+            snapshot.TryGet<DateTimeOffset>("time", out var time) ? time : null)
+        {
+            Reason = snapshot["reason"] as string,
+        };
         return true;
     }
 }

@@ -56,10 +56,11 @@ public static class PointsLedger
                 var after = checked(total + move.Amount);
                 if (move.Amount < 0 && after < 0)
                     throw new PointsMoveRefusedException(move.InsufficientMessage);
-                var number = await NextNumberAsync(db, userId)
-                    ?? throw new PointsMoveRefusedException("The player's ledger holds an entry that is not numbered.");
-                if (number == 1)
-                    number = await StageOpeningAsync(db, tx, userId, total) ? 2 : await NextNumberAsync(db, userId) ?? 1;
+                if (move.GuardAsync != null && await move.GuardAsync(tx, user) is { } later)
+                    throw new PointsMoveRefusedException(later);
+                var (number, empty) = await NextNumberAsync(db, userId);
+                if (empty && await StageOpeningAsync(db, tx, userId, total))
+                    number = 2;
                 var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
                 if (move.AlsoSet != null)
                     foreach (var (key, value) in move.AlsoSet) fields[key] = value;
@@ -105,21 +106,27 @@ public static class PointsLedger
     public static async Task<bool> StageOpeningAsync(IDocumentStore db, DocumentTransaction tx, string userId, long total)
     {
         ArgumentNullException.ThrowIfNull(tx);
-        if (await NextNumberAsync(db, userId) is not 1 || (await tx.GetAsync(EntryPath(userId, 1))).Exists)
+        if (!(await NextNumberAsync(db, userId)).Empty || (await tx.GetAsync(EntryPath(userId, 1))).Exists)
             return false;
         tx.Set(EntryPath(userId, 1), OpeningEntry(total));
         return true;
     }
 
     /// <summary>The fields of one ledger entry; <c>time</c> is the commit's server time.</summary>
-    public static Dictionary<string, object?> Entry(PointsMove move, long balanceAfter) => new(StringComparer.Ordinal)
+    public static Dictionary<string, object?> Entry(PointsMove move, long balanceAfter)
     {
-        ["amount"] = move.Amount,
-        ["source"] = move.Source.StoredName(),
-        ["reference"] = move.Reference,
-        ["balanceAfter"] = balanceAfter,
-        ["time"] = ServerTimestamp.Value,
-    };
+        var entry = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["amount"] = move.Amount,
+            ["source"] = move.Source.StoredName(),
+            ["reference"] = move.Reference,
+            ["balanceAfter"] = balanceAfter,
+            ["time"] = ServerTimestamp.Value,
+        };
+        if (move.Reason != null)
+            entry["reason"] = move.Reason;
+        return entry;
+    }
 
     private static Dictionary<string, object?> OpeningEntry(long total) => Entry(new PointsMove(total, PointsSource.Opening), total);
 
@@ -138,12 +145,20 @@ public static class PointsLedger
     // The ledger is read outside the transaction's checked reads. That is safe because every commit that
     // adds an entry also writes the player's record, which the transaction did read: a concurrent entry
     // makes this commit conflict, and the retry reads the ledger again.
-    // Null when the newest id is not an entry number (a document put there by hand).
-    private static async Task<long?> NextNumberAsync(IDocumentStore db, string userId)
+    // The number the next entry takes, and whether the ledger is empty. Entries put there by hand (any
+    // id that is not a number sorts after the numbered ones) make this read the whole ledger once.
+    private static async Task<(long Next, bool Empty)> NextNumberAsync(IDocumentStore db, string userId)
     {
-        var newest = await db.GetCollectionAsync(CollectionPath(userId), new CollectionQuery(Descending: true, Limit: 1));
+        var collection = CollectionPath(userId);
+        var newest = await db.GetCollectionAsync(collection, new CollectionQuery(Descending: true, Limit: 1));
         if (newest.Count == 0)
-            return 1;
-        return LedgerEntry.TryNumberOf(newest[0].Id, out var number) ? number + 1 : null;
+            return (1, true);
+        if (LedgerEntry.TryNumberOf(newest[0].Id, out var number))
+            return (number + 1, false);
+        long highest = 0;
+        foreach (var entry in await db.GetCollectionAsync(collection))
+            if (LedgerEntry.TryNumberOf(entry.Id, out var n) && n > highest)
+                highest = n;
+        return (highest + 1, false);
     }
 }

@@ -11,6 +11,9 @@ public sealed record PointsMove(long Amount, PointsSource Source)
     /// <summary>What the movement refers to (a cash-out request id, an achievement track and index).</summary>
     public string? Reference { get; init; }
 
+    /// <summary>Why an operator moved the points; kept in the entry.</summary>
+    public string? Reason { get; init; }
+
     /// <summary>Other top-level fields of the user document written in the same commit.</summary>
     public IReadOnlyDictionary<string, object?>? AlsoSet { get; init; }
 
@@ -19,6 +22,12 @@ public sealed record PointsMove(long Amount, PointsSource Source)
     /// with that message and nothing is written (a claim already taken, a balance too small).
     /// </summary>
     public Func<DocumentSnapshot, string?>? Guard { get; init; }
+
+    /// <summary>
+    /// Like <see cref="Guard"/>, for checks that read further documents through the transaction (a
+    /// request still pending); what it reads must be unchanged at the commit.
+    /// </summary>
+    public Func<DocumentTransaction, DocumentSnapshot, Task<string?>>? GuardAsync { get; init; }
 
     /// <summary>Further writes staged in the same commit (given the transaction and the user document).</summary>
     public Action<DocumentTransaction, DocumentSnapshot>? Stage { get; init; }

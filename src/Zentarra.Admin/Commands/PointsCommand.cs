@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zentarra.Account;
+using Zentarra.Cloud.Ledger;
+
+namespace Zentarra.Admin.Commands;
+
+/// <summary><c>points give</c>: an operator's movement of a player's points, through the ledger, never below zero.</summary>
+public static class PointsCommand
+{
+    public const int MaxReasonLength = 500;
+
+    public static Task RunAsync(AdminContext context, List<string> rest) =>
+        AdminApp.Subcommand("points", rest, "give") switch
+        {
+            _ => GiveAsync(context, new ArgReader("points give", rest, "--reason")),
+        };
+
+    private static async Task GiveAsync(AdminContext context, ArgReader args)
+    {
+        var reason = (args.Option("--reason") ?? throw new UsageException("'points give' needs --reason TEXT, kept in the ledger.")).Trim();
+        var who = args.Required("a user ID or EMAIL");
+        var amountText = args.Required("an AMOUNT (a whole number; negative takes points away)");
+        args.Done();
+        if (reason.Length == 0 || reason.Length > MaxReasonLength || reason.Any(char.IsControl))
+            throw new UsageException($"The reason must be 1 to {MaxReasonLength} characters of plain text on one line.");
+        if (!long.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount) || amount == 0)
+            throw new UsageException($"The amount must be a whole number other than 0, not \"{amountText}\".");
+
+        var (id, doc, _) = await UsersCommand.Find(context, who);
+        if (doc is null)
+            throw new CommandFailedException($"No user document users/{id}: the player has not entered the game yet.");
+        var store = context.Store();
+        var result = await PointsLedger.MoveAsync(store, id, new PointsMove(amount, PointsSource.Operator)
+        {
+            Reason = reason,
+            InsufficientMessage = "That would leave the player below zero",
+        });
+        if (!result.Succeeded)
+        {
+            var now = await store.GetAsync(doc.Path);
+            var total = PointsText.FromStored(now["totalPoints"]);
+            throw new CommandFailedException($"{result.Message} (users/{id} holds {total ?? "no total"}); nothing was changed.");
+        }
+        if (context.Json)
+            context.WriteJson(new JsonObject
+            {
+                ["userId"] = id, ["amount"] = amount, ["balance"] = result.NewTotal, ["entry"] = result.EntryId, ["reason"] = reason,
+            });
+        else
+            context.Out.WriteLine($"{(amount > 0 ? "gave" : "took")} {Math.Abs(amount)} points {(amount > 0 ? "to" : "from")} users/{id}: "
+                                  + $"balance {result.NewTotal}, ledger entry {result.EntryId}");
+    }
+}
