@@ -9,7 +9,11 @@ namespace Zentarra.Desktop.Composition;
 /// </summary>
 public sealed class EmbeddedGame : IDisposable
 {
+    /// <summary>Longest wait, at close, for work still in flight (a win paid as its screen closed).</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
     private readonly Func<App, EmbeddedServicesOptions> _options;
+    private App? _app;
 
     public EmbeddedGame(Func<App, EmbeddedServicesOptions> options) => _options = options;
 
@@ -18,6 +22,7 @@ public sealed class EmbeddedGame : IDisposable
     public void Configure(App app)
     {
         CloseServices();
+        _app = app;
         try
         {
             Services = EmbeddedServices.Start(_options(app), app);
@@ -38,6 +43,13 @@ public sealed class EmbeddedGame : IDisposable
     {
         var old = Services;
         Services = null;
-        old?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (old == null) return;
+        // Writes started while the last screen closed finish before the store goes.
+        if (_app?.PendingWork is { } pending)
+        {
+            var until = DateTime.UtcNow + CloseWait;
+            while (pending.Count > 0 && DateTime.UtcNow < until) pending.Changed.WaitOne(50);
+        }
+        old.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

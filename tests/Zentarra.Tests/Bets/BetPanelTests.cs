@@ -223,6 +223,26 @@ public class BetPanelTests
     }
 
     [Fact]
+    public void Closing_the_game_with_a_win_unclaimed_pays_it_before_the_store_closes()
+    {
+        using var game = new BetGame(DiceScreen.ScreenName);
+        game.SetOdds(100L, 100L);
+        game.Bet(Bet.Right, "1000");
+        game.TapSpin();
+        game.WaitForOutcome();
+        game.Game.Host.TapId("imageWithContinueButton");
+        game.Settle(1);
+        game.TapSpin();
+        game.WaitForOutcome();
+
+        // A restart closes this run's screens and services first, as quitting the program does.
+        game.Game.Launch();
+
+        Assert.Equal("12000", game.StoredTotal);
+        Assert.Equal([(-1000L, "betStake"), (3000L, "betWin")], game.Ledger().OrderBy(e => e.Amount));
+    }
+
+    [Fact]
     public void Typing_a_stake_moves_the_slider_and_moving_the_slider_writes_the_stake()
     {
         using var game = new BetGame(DiceScreen.ScreenName, "20000");

@@ -33,13 +33,23 @@ public sealed partial class BetPanelController
             return;
         }
         if (owed <= 0) return;
-        if (gateway == null || gateway.IsDestroyed)
+        var userId = FirebaseController.CurrentUserId;
+        if (userId == null || App == null)
         {
-            log?.Error($"The bet screen closed with {owed} points won and no gateway to pay them.");
+            log?.Error($"The bet screen closed with {owed} points won and no player signed in to pay them to.");
             return;
         }
         _state = BetState.Claiming;
         log?.Info($"The bet screen closed with {owed} points won; they are paid now.");
-        _ = gateway.MovePointsAsync(new PointsMove(owed, PointsSource.BetWin) { Reference = Reference + ":settled" });
+        // Off the main thread and tracked, so it completes even when the game is closing: the host waits
+        // for tracked work before it closes the store. The points listener brings the new total back.
+        var db = GameServices.Current.Db;
+        var move = new PointsMove(owed, PointsSource.BetWin) { Reference = Reference + ":settled" };
+        var payment = App.PendingWork.Track(Task.Run(() => PointsLedger.MoveAsync(db, userId, move)));
+        _ = payment.ContinueWith(t =>
+        {
+            var failure = t.IsFaulted ? FirebaseController.Innermost(t.Exception!).Message : t.Result.Succeeded ? null : t.Result.Message;
+            if (failure != null) log?.Error($"The {owed} points won when the bet screen closed could not be paid: {failure}");
+        }, TaskScheduler.Default);
     }
 }
