@@ -135,18 +135,20 @@ internal sealed class DemoVideoArt : Widget
         var r = Rect;
         var t = Player?.ClipTime ?? 0f;
         list.Rect(r, new Color(40, 70, 160), new Color(150, 90, 200), 24);
-        var sun = new Vec2(r.X + r.W * (0.2f + 0.6f * (t % 6f) / 6f), r.Y + r.H * 0.25f);
+        list.PushClip(r);
+        var sun = new Vec2(r.X + r.W * (0.12f + 0.76f * (t % 8f) / 8f), r.Y + r.H * 0.3f);
         list.Circle(sun, r.W * 0.09f, new Color(255, 214, 120));
         for (var k = 0; k < 3; k++)
         {
             var x = r.X + r.W * (0.15f + 0.35f * k) - (t * 40f % (r.W * 0.35f));
-            list.Circle(new Vec2(x, r.Y + r.H * 1.05f), r.W * 0.32f, new Color(60, 150, 110));
+            list.Circle(new Vec2(x, r.Y + r.H * 1.12f), r.W * 0.3f, new Color(60, 150, 110));
         }
         var bounce = MathF.Abs(MathF.Sin(t * 3.2f));
-        var coin = new Vec2(r.X + r.W * 0.5f, r.Y + r.H * (0.72f - 0.38f * bounce));
+        var coin = new Vec2(r.X + r.W * 0.5f, r.Y + r.H * (0.76f - 0.3f * bounce));
         var squash = 0.6f + 0.4f * MathF.Abs(MathF.Cos(t * 2.1f));
         list.Circle(coin, r.W * 0.11f, new Color(232, 150, 38));
         list.Circle(coin, r.W * 0.085f * squash + r.W * 0.01f, new Color(255, 198, 72));
+        list.PopClip();
         list.Text(new Rect(r.X, r.Y + r.H * 0.05f, r.W, 60), "Play. Earn. Repeat.", 30, new Color(255, 248, 230), TextAlign.Center);
     }
 }
