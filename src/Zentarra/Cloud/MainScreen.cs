@@ -54,9 +54,15 @@ public sealed class MainScreen : IScreen
             .Node.StretchTop(704, SignInLook.ButtonHeight, 282, 36);
 
         AddBetGames(root, app);
+        AddPointsHistory(card, app);
 
         DialogSystem.AddTo(root);
     }
+
+    // The points history, under the balance, until the hub is laid out for good.
+    private static void AddPointsHistory(Node card, App app) =>
+        SignInLook.LinkButton(card, "OpenPointsHistory", "Points history", () => app.LoadScreen(Ledger.PointsHistoryScreen.ScreenName))
+            .Node.StretchTop(222, 38, 120, 120);
 
     // The bet games, until the hub is laid out for good.
     private static void AddBetGames(Node root, App app)
