@@ -24,7 +24,7 @@ public sealed record CashOutRow(string Title, string Status, string Detail, stri
         {
             case CashOutRequest.Paid:
                 var paid = doc["paidDate"] is DateTimeOffset paidAt ? " " + Local(paidAt, zone) : "";
-                return new CashOutRow(title, "Paid", $"Paid{paid} · Transaction {doc["txId"] as string ?? "?"}", "paid");
+                return new CashOutRow(title, "Paid", $"Paid{paid} · Transaction {Short(doc["txId"] as string)}", "paid");
             case CashOutRequest.Rejected:
                 var reason = doc["rejectedReason"] as string;
                 return new CashOutRow(title, "Rejected",
@@ -38,8 +38,9 @@ public sealed record CashOutRow(string Title, string Status, string Detail, stri
         ? "to wallet " + Short(doc["bitcoinWallet"] as string)
         : "to FaucetPay " + (doc["FaucetpayEmail"] as string ?? "?");
 
-    private static string Short(string? address) =>
-        address == null ? "?" : address.Length <= 16 ? address : address[..8] + "…" + address[^6..];
+    // Long ids (addresses, transaction hashes) keep their ends, which is how people compare them.
+    private static string Short(string? id) =>
+        string.IsNullOrEmpty(id) ? "?" : id.Length <= 16 ? id : id[..8] + "…" + id[^6..];
 
     private static string Local(DateTimeOffset at, TimeZoneInfo zone) =>
         TimeZoneInfo.ConvertTime(at, zone).DateTime.ToString("G", CultureInfo.CurrentCulture);
