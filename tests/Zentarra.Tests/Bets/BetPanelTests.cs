@@ -114,6 +114,8 @@ public class BetPanelTests
 
         Assert.True(game.Game.Host.IsVisible(BetPanelController.LostText));
         Assert.Contains(game.Spinner.LastSteps % 6, new[] { 0, 2, 3 });
+        var face = game.Spinner.LastSteps % 6 == 0 ? 6 : game.Spinner.LastSteps % 6;
+        Assert.Equal($"Landed on {face}: 2 · 3 · 6 wins", game.Game.Host.Get<Engine.Ui.Label>("resultText").Text);
         Assert.Equal("7500", game.StoredTotal);
         game.Game.Host.TapId("failButton");
         game.Settle();

@@ -54,7 +54,8 @@ public abstract class BetScreen : IScreen
         points.Node.StretchTop(24, SignInLook.ButtonHeight, 180, 28);
 
         SignInLook.Text(root, "title", Title, Theme.FontLarge, Theme.Gold).Node.StretchTop(102, 52);
-        SignInLook.Text(root, "hint", Hint, Theme.FontSmall, Theme.TextDim).Node.StretchTop(150, 30, 24, 24);
+        var hint = SignInLook.Text(root, "resultText", Hint, Theme.FontSmall + 2, Theme.GoldSoft);
+        hint.Node.StretchTop(150, 32, 24, 24);
 
         var tableCard = SignInLook.Card(root, "table");
         tableCard.StretchTop(TableTop, TableHeight, 20, 20);
@@ -104,6 +105,7 @@ public abstract class BetScreen : IScreen
         panel.userPointsText = points;
         panel.betText = betText;
         controller.spinButton = spin;
+        controller.resultText = hint;
         controller.backButton = back.Node;
 
         PopUp.AddTo(root);

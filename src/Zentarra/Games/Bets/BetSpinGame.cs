@@ -29,6 +29,9 @@ public abstract class BetSpinGame : Component, ISpin
     public float waitTime = 0.1f;
     public GameStopwatch time = null!;
 
+    /// <summary>Says what is happening and where the highlight landed; optional.</summary>
+    public Label? resultText;
+
     /// <summary>The random source of the landing choices; the app's own when not set.</summary>
     public IRandom? random;
 
@@ -132,6 +135,12 @@ public abstract class BetSpinGame : Component, ISpin
     /// <summary>The landing look and sound of piece <paramref name="k"/>.</summary>
     protected abstract void Land(int k);
 
+    /// <summary>What <see cref="resultText"/> says while the highlight runs.</summary>
+    protected abstract string RunningText { get; }
+
+    /// <summary>What <see cref="resultText"/> says once the highlight has landed on <paramref name="position"/>.</summary>
+    protected abstract string LandedText(int position);
+
     /// <summary>Raises the end of the spin before the outcome is judged (heads or tails) rather than after.</summary>
     protected virtual bool FinishesBeforeJudging => false;
 
@@ -153,6 +162,7 @@ public abstract class BetSpinGame : Component, ISpin
         time.Reset();
         var landing = r % n;
         Land(landing);
+        if (resultText != null) resultText.Text = LandedText(landing);
         yield return Wait.Seconds(1);
         var side = SideAt(landing);
         if (FinishesBeforeJudging) OnSpinFinished.Invoke();
@@ -171,5 +181,6 @@ public abstract class BetSpinGame : Component, ISpin
     {
         activities?.LogActivity(SpinStartText, ActivityType.StartGame);
         backButton.SetActive(false);
+        if (resultText != null) resultText.Text = RunningText;
     }
 }

@@ -21,6 +21,9 @@ public sealed class DiceSpinController : BetSpinGame
     protected override int[] LeftSteps { get; } = LeftValues.Select(v => v + 12).ToArray();
     protected override int[] RightSteps { get; } = RightValues.Select(v => v + 12).ToArray();
     protected override string SpinStartText => "Zar Oyunu Spin Button Basıldı";
+    protected override string RunningText => "Rolling...";
+    protected override string LandedText(int position) =>
+        $"Landed on {(position == 0 ? 6 : position)}: {(SideAt(position) == Bet.Left ? "2 · 3 · 6" : "1 · 4 · 5")} wins";
 
     /// <summary>Dice 1, 4 and 5 are the right side.</summary>
     public override Bet SideAt(int position) => position == 1 || position > 3 ? Bet.Right : Bet.Left;

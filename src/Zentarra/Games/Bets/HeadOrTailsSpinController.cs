@@ -16,6 +16,8 @@ public sealed class HeadOrTailsSpinController : BetSpinGame
     protected override int[] RightSteps { get; } = [25, 31, 37, 41];
     protected override string SpinStartText => "YazıTura Button Basıldı";
     protected override bool FinishesBeforeJudging => true;
+    protected override string RunningText => "Tossing...";
+    protected override string LandedText(int position) => position == 0 ? "Fox it is!" : "Cent it is!";
 
     protected override int SetUp()
     {

@@ -15,6 +15,8 @@ public sealed class RedOrBlackSpin : BetSpinGame
     protected override int[] LeftSteps { get; } = [24, 30, 36, 40];
     protected override int[] RightSteps { get; } = [25, 31, 37, 41];
     protected override string SpinStartText => "Kırmızı/Siyah Button Basıldı";
+    protected override string RunningText => "Shuffling...";
+    protected override string LandedText(int position) => position == 0 ? "Red it is!" : "Black it is!";
 
     protected override int SetUp()
     {
