@@ -13,7 +13,7 @@ internal sealed class CashOutScreenKit : IDisposable
     public const string Faucet = "fox@faucet.example";
     public const string Wallet = "bc1qw508d6qejxtdg4y5r3zarvary0c5xw7kv8f3t4";
 
-    public CashOutScreenKit(string totalPoints, IDictionary<string, object?>? fields = null)
+    public CashOutScreenKit(string totalPoints, IDictionary<string, object?>? fields = null, Action<GameHarness>? beforeOpening = null)
     {
         Game = new GameHarness().Launch();
         var document = new Dictionary<string, object?> { ["totalPoints"] = totalPoints };
@@ -23,6 +23,7 @@ internal sealed class CashOutScreenKit : IDisposable
         SignIn(Game, Email);
         Game.WaitForScreen("MainScene", 15);
         ToHubIdle();
+        beforeOpening?.Invoke(Game);
         Game.Host.TapId("OpenCashOut");
         Game.WaitForScreen(CashOutScreen.ScreenName);
         Game.Host.Step(3);

@@ -160,6 +160,39 @@ public class CashOutScreenTests
         Assert.Equal(1, kit.Screen.choiceFaucet);
     }
 
+    [Theory]
+    [InlineData("settings", CashoutUIController.SettingsMissingText)]
+    [InlineData("total", CashoutUIController.BalanceUnreadableText)]
+    public void Missing_settings_or_an_unreadable_balance_refuse_with_a_message_and_leave_the_button_usable(string broken, string message)
+    {
+        var fields = new Dictionary<string, object?> { ["FaucetpayEmail"] = CashOutScreenKit.Faucet };
+        if (broken == "total") fields["totalPoints"] = "120000.5";
+        using var kit = new CashOutScreenKit(broken == "total" ? "120000.5" : "250000", fields, beforeOpening: game =>
+        {
+            if (broken != "settings") return;
+            var path = "settings/" + Zentarra.GameServices.Current.Config.SettingsDocumentId;
+            var settings = Run(() => game.Services.Store.GetAsync(path)).Fields.Where(f => f.Key != "pointCurrency")
+                .ToDictionary(f => f.Key, f => f.Value);
+            Run(() => game.Services.Store.SetAsync(path, settings));
+            WaitReal(game, () => SettingController.settings?.ContainsKey("pointCurrency") == false, "the settings without the rate");
+        });
+        if (broken == "settings")
+        {
+            Assert.True(kit.FailShown);
+            Assert.Equal(message, kit.FailText);
+            kit.Tap("failButton");
+            kit.Game.Host.Advance(TimeSpan.FromSeconds(0.5));
+        }
+        kit.Tap("ChooseFaucetBtn");
+
+        kit.CashOutAndWait();
+
+        Assert.Equal(message, kit.FailText);
+        Assert.True(kit.Screen.claimButton.Interactable);
+        Assert.True(IsLeaving(kit.Screen.dialogSystem.loadingAnimator));
+        Assert.True(kit.AllOrNothing(out var written) && !written);
+    }
+
     public enum Fault { CommitFails, CommitHangsWhilePlayerLeaves, SecondWindowFirst, TimeCheckFails, Maintenance, UnreadableLastTime }
 
     [Theory]

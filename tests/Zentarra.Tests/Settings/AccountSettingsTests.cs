@@ -73,7 +73,8 @@ public class AccountSettingsTests
     [Fact]
     public void A_changed_e_mail_reaches_the_account_and_the_document_and_visits_do_not_pile_up_listeners()
     {
-        var (game, uid) = OnSettings();
+        // The record's e-mail is out of date: the password is checked against the account's own.
+        var (game, uid) = OnSettings(new Dictionary<string, object?> { ["email"] = "stale.record@example.com" });
         using var _ = game;
         var gateway = FirebaseController.instance!;
         var listeners = gateway.onMailUpdated.ListenerCount;

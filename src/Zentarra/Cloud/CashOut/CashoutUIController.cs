@@ -285,15 +285,16 @@ public sealed class CashoutUIController : Component
             Fail(wait);
             yield break;
         }
+        // A balance that is no whole number is said so, rather than calling its amount invalid.
+        if (!PointsText.TryParse(user.TotalPoints, out var balance) || balance != Math.Floor(balance))
+        {
+            Fail(BalanceUnreadableText);
+            yield break;
+        }
         if (!int.TryParse(cashoutAmountField.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount))
         {
             Fail("Invalid Amount");
             ClearChoice();
-            yield break;
-        }
-        if (!PointsText.TryParse(user.TotalPoints, out var balance) || balance != Math.Floor(balance))
-        {
-            Fail(BalanceUnreadableText);
             yield break;
         }
         if (balance < amount)
