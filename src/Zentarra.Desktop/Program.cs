@@ -6,13 +6,13 @@ return DesktopEntry.Run(args, options =>
 {
     try
     {
-        return GameComposition.Compose(options, args);
+        return GameComposition.Compose(options);
     }
     catch (Exception e) when (e is AppConfigException or DataFolderException)
     {
         // Nothing can be stored without a data folder or a readable configuration: the window
         // opens only to say so.
         Console.Error.WriteLine(e.Message);
-        return new DesktopGame(app => Zentarra.ZentarraGame.ShowStartupProblem(app, e.Message));
+        return new DesktopGame(app => Zentarra.ZentarraGame.ShowStartupProblem(app, e.Message), StartProblem: () => e.Message);
     }
 });

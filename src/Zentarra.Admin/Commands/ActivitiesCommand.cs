@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Zentarra.Platform.Database;
 using System.Text.Json.Nodes;
 
@@ -5,12 +6,16 @@ namespace Zentarra.Admin.Commands;
 
 public static class ActivitiesCommand
 {
-    public static async Task RunAsync(AdminContext context, List<string> rest)
+    public static Command Create(AdminCommandLine line)
     {
-        AdminApp.Subcommand("activities", rest, "tail");
-        var args = new ArgReader("activities tail", rest, "-n");
-        var count = args.IntOption("-n", 1) ?? 20;
-        args.Done();
+        var n = AdminCommandLine.WholeNumber("-n", 1, "how many entries (default 20)");
+        var tail = new Command("tail", "the latest N activity log entries") { n };
+        line.Run(tail, (r, context) => TailAsync(context, r.GetValue(n) ?? 20));
+        return new Command("activities", "the activity log") { tail };
+    }
+
+    private static async Task TailAsync(AdminContext context, int count)
+    {
         var newest = await context.Store().GetCollectionAsync("activities", "date", descending: true, limit: count);
         var entries = newest.Reverse().ToList();
         if (context.Json)

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Zentarra.Platform.Database;
@@ -18,20 +19,28 @@ public static partial class CashoutsCommand
 
     private static readonly TimeSpan CopyWindow = TimeSpan.FromMinutes(10);
 
-    public static Task RunAsync(AdminContext context, List<string> rest) =>
-        AdminApp.Subcommand("cashouts", rest, "list", "show", "mark-paid", "reject") switch
-        {
-            "reject" => RejectAsync(context, new ArgReader("cashouts reject", rest, "--reason")),
-            "list" => ListAsync(context, new ArgReader("cashouts list", rest, "--limit")),
-            "show" => ShowAsync(context, new ArgReader("cashouts show", rest)),
-            _ => MarkPaidAsync(context, new ArgReader("cashouts mark-paid", rest, "--tx")),
-        };
-
-    private static async Task ListAsync(AdminContext context, ArgReader args)
+    public static Command Create(AdminCommandLine line)
     {
-        var pendingOnly = args.Flag("--pending");
-        var limit = args.IntOption("--limit", 0);
-        args.Done();
+        var pending = AdminCommandLine.Flag("--pending", "only requests still to pay");
+        var limit = AdminCommandLine.WholeNumber("--limit", 0, "at most N requests");
+        var list = new Command("list", "the cash-out requests, newest first") { pending, limit };
+        line.Run(list, (r, context) => ListAsync(context, r.GetValue(pending), r.GetValue(limit)));
+
+        var showId = AdminCommandLine.Word("ID", "a cash-out id");
+        var show = new Command("show", "one request and the user's copy of it") { showId };
+        line.Run(show, (r, context) => ShowAsync(context, r.GetValue(showId)!));
+
+        var paidId = AdminCommandLine.Word("ID", "a cash-out id");
+        var tx = AdminCommandLine.Text("--tx", "TXID", "the id of the payment (required)");
+        var queueOnly = AdminCommandLine.Flag("--queue-only", "mark only the queue's copy");
+        var markPaid = new Command("mark-paid", "record the payment of a request") { paidId, tx, queueOnly };
+        line.Run(markPaid, (r, context) => MarkPaidAsync(context, r.GetValue(paidId)!, r.GetValue(tx), r.GetValue(queueOnly)));
+
+        return new Command("cashouts", "the cash-out queue") { list, show, markPaid, RejectCommand(line) };
+    }
+
+    private static async Task ListAsync(AdminContext context, bool pendingOnly, int? limit)
+    {
         IEnumerable<DocumentSnapshot> docs = await context.Store().GetCollectionAsync("cashouts", "date", descending: true);
         if (pendingOnly)
             docs = docs.Where(d => d["status"] is Pending);
@@ -50,10 +59,8 @@ public static partial class CashoutsCommand
         table.WriteTo(context.Out);
     }
 
-    private static async Task ShowAsync(AdminContext context, ArgReader args)
+    private static async Task ShowAsync(AdminContext context, string id)
     {
-        var id = args.Required("a cash-out ID");
-        args.Done();
         var request = await Read(context, id);
         var copy = await FindUserCopy(context.Store(), request);
         if (context.Json)
@@ -67,12 +74,9 @@ public static partial class CashoutsCommand
         context.Out.WriteLine(copy is null ? "user's copy: not found" : $"user's copy: {copy.Path}");
     }
 
-    private static async Task MarkPaidAsync(AdminContext context, ArgReader args)
+    private static async Task MarkPaidAsync(AdminContext context, string id, string? txGiven, bool queueOnly)
     {
-        var tx = args.Option("--tx") ?? throw new UsageException("'cashouts mark-paid' needs --tx TXID, the id of the payment.");
-        var queueOnly = args.Flag("--queue-only");
-        var id = args.Required("a cash-out ID");
-        args.Done();
+        var tx = txGiven ?? throw new UsageException("'cashouts mark-paid' needs --tx TXID, the id of the payment.");
         if (!TransactionId().IsMatch(tx))
             throw new UsageException($"The transaction id \"{tx}\" may hold only letters, digits and . _ : - (at most 200).");
 

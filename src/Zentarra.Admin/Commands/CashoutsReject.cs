@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentarra.Cloud.Ledger;
@@ -16,12 +17,19 @@ public static partial class CashoutsCommand
     /// <c>lastCashOutTime</c> cleared when it still holds this request's time (a refunded request does not
     /// hold the player to the wait). The points come from the request's own ledger entry.
     /// </summary>
-    private static async Task RejectAsync(AdminContext context, ArgReader args)
+    private static Command RejectCommand(AdminCommandLine line)
     {
-        var reason = (args.Option("--reason") ?? throw new UsageException("'cashouts reject' needs --reason TEXT, shown to the player.")).Trim();
-        var queueOnly = args.Flag("--queue-only");
-        var id = args.Required("a cash-out ID");
-        args.Done();
+        var id = AdminCommandLine.Word("ID", "a cash-out id");
+        var reason = AdminCommandLine.Text("--reason", "TEXT", "why, shown to the player (required)");
+        var queueOnly = AdminCommandLine.Flag("--queue-only", "mark only the queue's copy");
+        var command = new Command("reject", "refuse a pending request and give its points back") { id, reason, queueOnly };
+        line.Run(command, (r, context) => RejectAsync(context, r.GetValue(id)!, r.GetValue(reason), r.GetValue(queueOnly)));
+        return command;
+    }
+
+    private static async Task RejectAsync(AdminContext context, string id, string? reasonGiven, bool queueOnly)
+    {
+        var reason = (reasonGiven ?? throw new UsageException("'cashouts reject' needs --reason TEXT, shown to the player.")).Trim();
         if (reason.Length == 0 || reason.Length > MaxReasonLength || reason.Any(char.IsControl))
             throw new UsageException($"The reason must be 1 to {MaxReasonLength} characters of plain text on one line.");
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Zentarra.Platform.Database;
 
@@ -5,19 +6,35 @@ namespace Zentarra.Admin.Commands;
 
 public static class DocCommand
 {
-    public static Task RunAsync(AdminContext context, List<string> rest) =>
-        AdminApp.Subcommand("doc", rest, "get", "set", "delete", "list") switch
-        {
-            "get" => GetAsync(context, new ArgReader("doc get", rest)),
-            "set" => SetAsync(context, new ArgReader("doc set", rest)),
-            "delete" => DeleteAsync(context, new ArgReader("doc delete", rest)),
-            _ => ListAsync(context, new ArgReader("doc list", rest, "--order-by", "--limit")),
-        };
-
-    private static async Task GetAsync(AdminContext context, ArgReader args)
+    public static Command Create(AdminCommandLine line)
     {
-        var path = DocumentPath.ValidateDocument(args.Required("a document PATH"));
-        args.Done();
+        var getPath = AdminCommandLine.Word("PATH", "a document path");
+        var get = new Command("get", "show a document") { getPath };
+        line.Run(get, (r, context) => GetAsync(context, r.GetValue(getPath)!));
+
+        var setPath = AdminCommandLine.Word("PATH", "a document path");
+        var body = AdminCommandLine.Word("JSON", "the document as JSON, or - to read it from standard input");
+        var merge = AdminCommandLine.Flag("--merge", "update the given fields instead of replacing the document");
+        var set = new Command("set", "replace a document (or update its fields with --merge)") { setPath, body, merge };
+        line.Run(set, (r, context) => SetAsync(context, r.GetValue(setPath)!, r.GetValue(body)!, r.GetValue(merge)));
+
+        var deletePath = AdminCommandLine.Word("PATH", "a document path");
+        var delete = new Command("delete", "delete a document") { deletePath };
+        line.Run(delete, (r, context) => DeleteAsync(context, r.GetValue(deletePath)!));
+
+        var collection = AdminCommandLine.Word("COLLECTION", "a collection path");
+        var orderBy = AdminCommandLine.Text("--order-by", "FIELD", "sort by this field");
+        var desc = AdminCommandLine.Flag("--desc", "largest first");
+        var limit = AdminCommandLine.WholeNumber("--limit", 0, "at most N documents");
+        var list = new Command("list", "list a collection's documents") { collection, orderBy, desc, limit };
+        line.Run(list, (r, context) => ListAsync(context, r.GetValue(collection)!, r.GetValue(orderBy), r.GetValue(desc), r.GetValue(limit)));
+
+        return new Command("doc", "read and write documents") { get, set, delete, list };
+    }
+
+    private static async Task GetAsync(AdminContext context, string pathText)
+    {
+        var path = DocumentPath.ValidateDocument(pathText);
         var doc = await context.Store().GetAsync(path);
         if (!doc.Exists)
             throw new CommandFailedException($"No document {path}.");
@@ -27,12 +44,9 @@ public static class DocCommand
             WriteDocument(context.Out, doc);
     }
 
-    private static async Task SetAsync(AdminContext context, ArgReader args)
+    private static async Task SetAsync(AdminContext context, string pathText, string json, bool merge)
     {
-        var merge = args.Flag("--merge");
-        var path = DocumentPath.ValidateDocument(args.Required("a document PATH"));
-        var json = args.Required("the document as JSON (or - to read it from standard input)");
-        args.Done();
+        var path = DocumentPath.ValidateDocument(pathText);
         if (json == "-")
             json = await context.In.ReadToEndAsync();
         var fields = AdminJson.ParseFields(json);
@@ -59,10 +73,9 @@ public static class DocCommand
             context.Out.WriteLine($"{(merge ? "updated" : "wrote")} {path} ({stored.Fields.Count} fields)");
     }
 
-    private static async Task DeleteAsync(AdminContext context, ArgReader args)
+    private static async Task DeleteAsync(AdminContext context, string pathText)
     {
-        var path = DocumentPath.ValidateDocument(args.Required("a document PATH"));
-        args.Done();
+        var path = DocumentPath.ValidateDocument(pathText);
         var store = context.Store();
         var existed = (await store.GetAsync(path)).Exists;
         await store.DeleteAsync(path);
@@ -72,13 +85,9 @@ public static class DocCommand
             context.Out.WriteLine(existed ? $"deleted {path}" : $"no document {path}; nothing deleted");
     }
 
-    private static async Task ListAsync(AdminContext context, ArgReader args)
+    private static async Task ListAsync(AdminContext context, string collection, string? orderBy, bool descending, int? limit)
     {
-        var orderBy = args.Option("--order-by");
-        var descending = args.Flag("--desc");
-        var limit = args.IntOption("--limit", 0);
-        var path = DocumentPath.ValidateCollection(args.Required("a COLLECTION path"));
-        args.Done();
+        var path = DocumentPath.ValidateCollection(collection);
         var docs = await context.Store().GetCollectionAsync(path, new CollectionQuery(orderBy, descending, limit));
         if (context.Json)
         {

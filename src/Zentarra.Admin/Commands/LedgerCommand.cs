@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Zentarra.Cloud.Ledger;
 
@@ -11,19 +12,23 @@ public static class LedgerCommand
 {
     public const int DefaultShown = 50;
 
-    public static Task RunAsync(AdminContext context, List<string> rest) =>
-        AdminApp.Subcommand("ledger", rest, "show", "check") switch
-        {
-            "show" => ShowAsync(context, new ArgReader("ledger show", rest, "--limit")),
-            _ => CheckAsync(context, new ArgReader("ledger check", rest)),
-        };
-
-    private static async Task ShowAsync(AdminContext context, ArgReader args)
+    public static Command Create(AdminCommandLine line)
     {
-        var csv = args.Flag("--csv");
-        var limit = args.IntOption("--limit", 1) ?? DefaultShown;
-        var who = args.Required("a user ID or EMAIL");
-        args.Done();
+        var showWho = AdminCommandLine.Word("ID|EMAIL", "a user id or e-mail address");
+        var csv = AdminCommandLine.Flag("--csv", "print the entries as CSV");
+        var limit = AdminCommandLine.WholeNumber("--limit", 1, $"at most N entries (default {DefaultShown})");
+        var show = new Command("show", "a player's newest ledger entries") { showWho, csv, limit };
+        line.Run(show, (r, context) => ShowAsync(context, r.GetValue(showWho)!, r.GetValue(csv), r.GetValue(limit) ?? DefaultShown));
+
+        var checkWho = AdminCommandLine.Word("ID|EMAIL", "one player (every player when left out)", optional: true);
+        var check = new Command("check", "ledger sums against the stored totals; exit 1 when any drifted") { checkWho };
+        line.Run(check, (r, context) => CheckAsync(context, r.GetValue(checkWho)));
+
+        return new Command("ledger", "the points ledger") { show, check };
+    }
+
+    private static async Task ShowAsync(AdminContext context, string who, bool csv, int limit)
+    {
         if (csv && context.Json)
             throw new UsageException("'ledger show' prints either --json or --csv, not both.");
         var (id, doc, _) = await UsersCommand.Find(context, who);
@@ -52,10 +57,8 @@ public static class LedgerCommand
         table.WriteTo(context.Out);
     }
 
-    private static async Task CheckAsync(AdminContext context, ArgReader args)
+    private static async Task CheckAsync(AdminContext context, string? who)
     {
-        var who = args.Optional();
-        args.Done();
         var store = context.Store();
         List<string> ids;
         if (who is null)

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Zentarra.Platform.Database;
 
@@ -5,12 +6,17 @@ namespace Zentarra.Admin.Commands;
 
 public static class NotifyCommand
 {
-    public static async Task RunAsync(AdminContext context, List<string> rest)
+    public static Command Create(AdminCommandLine line)
     {
-        var args = new ArgReader("notify", rest);
-        var title = args.Required("a TITLE");
-        var body = args.Required("a BODY");
-        args.Done();
+        var title = AdminCommandLine.Word("TITLE", "the notification's title");
+        var body = AdminCommandLine.Word("BODY", "its text");
+        var command = new Command("notify", "post an in-app notification") { title, body };
+        line.Run(command, (r, context) => RunAsync(context, r.GetValue(title)!, r.GetValue(body)!));
+        return command;
+    }
+
+    private static async Task RunAsync(AdminContext context, string title, string body)
+    {
         if (string.IsNullOrWhiteSpace(title) && string.IsNullOrWhiteSpace(body))
             throw new UsageException("A notification needs a title or a body.");
         var id = await context.Store().AddAsync("notifications",

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Zentarra.Local.Auth;
 
@@ -5,13 +6,18 @@ namespace Zentarra.Admin.Commands;
 
 public static class OutboxCommand
 {
-    public static Task RunAsync(AdminContext context, List<string> rest)
+    public static Command Create(AdminCommandLine line)
     {
-        var args = new ArgReader("outbox", rest, "-n");
-        var mail = args.Flag("--mail");
-        var sms = args.Flag("--sms");
-        var limit = args.IntOption("-n", 1);
-        args.Done();
+        var mail = AdminCommandLine.Flag("--mail", "mail only");
+        var sms = AdminCommandLine.Flag("--sms", "SMS only");
+        var n = AdminCommandLine.WholeNumber("-n", 1, "at most N messages");
+        var command = new Command("outbox", "mail and SMS the game sent, newest first") { mail, sms, n };
+        line.Run(command, (r, context) => RunAsync(context, r.GetValue(mail), r.GetValue(sms), r.GetValue(n)));
+        return command;
+    }
+
+    private static Task RunAsync(AdminContext context, bool mail, bool sms, int? limit)
+    {
         if (mail && sms)
             throw new UsageException("Give --mail or --sms, not both (neither shows both).");
         OutboxChannel? channel = mail ? OutboxChannel.Mail : sms ? OutboxChannel.Sms : null;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentarra.Account;
@@ -10,18 +11,19 @@ public static class PointsCommand
 {
     public const int MaxReasonLength = 500;
 
-    public static Task RunAsync(AdminContext context, List<string> rest) =>
-        AdminApp.Subcommand("points", rest, "give") switch
-        {
-            _ => GiveAsync(context, new ArgReader("points give", rest, "--reason")),
-        };
-
-    private static async Task GiveAsync(AdminContext context, ArgReader args)
+    public static Command Create(AdminCommandLine line)
     {
-        var reason = (args.Option("--reason") ?? throw new UsageException("'points give' needs --reason TEXT, kept in the ledger.")).Trim();
-        var who = args.Required("a user ID or EMAIL");
-        var amountText = args.Required("an AMOUNT (a whole number; negative takes points away)");
-        args.Done();
+        var who = AdminCommandLine.Word("ID|EMAIL", "a user id or e-mail address");
+        var amount = AdminCommandLine.Word("AMOUNT", "a whole number; negative takes points away");
+        var reason = AdminCommandLine.Text("--reason", "TEXT", "why, kept in the ledger (required)");
+        var give = new Command("give", "move points through the ledger (negative takes away, never below zero)") { who, amount, reason };
+        line.Run(give, (r, context) => GiveAsync(context, r.GetValue(who)!, r.GetValue(amount)!, r.GetValue(reason)));
+        return new Command("points", "a player's points") { give };
+    }
+
+    private static async Task GiveAsync(AdminContext context, string who, string amountText, string? reasonGiven)
+    {
+        var reason = (reasonGiven ?? throw new UsageException("'points give' needs --reason TEXT, kept in the ledger.")).Trim();
         if (reason.Length == 0 || reason.Length > MaxReasonLength || reason.Any(char.IsControl))
             throw new UsageException($"The reason must be 1 to {MaxReasonLength} characters of plain text on one line.");
         if (!long.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount) || amount == 0)

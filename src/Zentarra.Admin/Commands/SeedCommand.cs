@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Zentarra.Local.Store.Seed;
 
@@ -5,11 +6,16 @@ namespace Zentarra.Admin.Commands;
 
 public static class SeedCommand
 {
-    public static async Task RunAsync(AdminContext context, List<string> rest)
+    public static Command Create(AdminCommandLine line)
     {
-        var args = new ArgReader("seed", rest);
-        var force = args.Flag("--force");
-        args.Done();
+        var force = AdminCommandLine.Flag("--force", "overwrite what operators changed");
+        var command = new Command("seed", "write the default settings, policy, achievement rewards, welcome notification and other games; keeps edits unless --force") { force };
+        line.Run(command, (r, context) => RunAsync(context, r.GetValue(force)));
+        return command;
+    }
+
+    private static async Task RunAsync(AdminContext context, bool force)
+    {
 
         var results = await DefaultData.SeedAsync(context.Store(create: true), context.Config.SettingsDocumentId,
             context.Config.PolicyDocumentId, force);

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentarra.Platform.Settings;
@@ -8,17 +9,24 @@ namespace Zentarra.Admin.Commands;
 
 public static class SettingsCommand
 {
-    public static Task RunAsync(AdminContext context, List<string> rest) =>
-        AdminApp.Subcommand("settings", rest, "get", "set") switch
-        {
-            "get" => GetAsync(context, new ArgReader("settings get", rest)),
-            _ => SetAsync(context, new ArgReader("settings set", rest, "--type")),
-        };
-
-    private static async Task GetAsync(AdminContext context, ArgReader args)
+    public static Command Create(AdminCommandLine line)
     {
-        var key = args.Optional();
-        args.Done();
+        var getKey = AdminCommandLine.Word("KEY", "one key (all when left out)", optional: true);
+        var get = new Command("get", "show the settings document or one key") { getKey };
+        line.Run(get, (r, context) => GetAsync(context, r.GetValue(getKey)));
+
+        var key = AdminCommandLine.Word("KEY", "the key to set");
+        var value = AdminCommandLine.Word("VALUE", "its new value");
+        var type = AdminCommandLine.Text("--type", "text|int|double|bool", "the value's type (by default the key's present type)");
+        var force = AdminCommandLine.Flag("--force", "write a value the game cannot read for KEY anyway");
+        var set = new Command("set", "set one key; refuses a value the game cannot read for KEY unless --force") { key, value, type, force };
+        line.Run(set, (r, context) => SetAsync(context, r.GetValue(key)!, r.GetValue(value)!, r.GetValue(type), r.GetValue(force)));
+
+        return new Command("settings", "the game's settings document") { get, set };
+    }
+
+    private static async Task GetAsync(AdminContext context, string? key)
+    {
         var doc = await ReadSettings(context);
         if (key is null)
         {
@@ -43,13 +51,8 @@ public static class SettingsCommand
             context.Out.WriteLine(AdminJson.Text(value));
     }
 
-    private static async Task SetAsync(AdminContext context, ArgReader args)
+    private static async Task SetAsync(AdminContext context, string key, string text, string? type, bool force)
     {
-        var type = args.Option("--type");
-        var force = args.Flag("--force");
-        var key = args.Required("a KEY");
-        var text = args.Required("a VALUE");
-        args.Done();
         DocumentPath.ValidateFieldName(key);
         if (type is not null && type is not ("text" or "int" or "double" or "bool"))
             throw new UsageException($"--type must be text, int, double or bool, not \"{type}\".");

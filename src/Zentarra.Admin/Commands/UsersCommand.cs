@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Zentarra.Local.Auth;
 using Zentarra.Platform.Database;
@@ -6,18 +7,28 @@ namespace Zentarra.Admin.Commands;
 
 public static class UsersCommand
 {
-    public static Task RunAsync(AdminContext context, List<string> rest) =>
-        AdminApp.Subcommand("users", rest, "list", "show", "block", "unblock") switch
-        {
-            "list" => ListAsync(context, new ArgReader("users list", rest)),
-            "show" => ShowAsync(context, new ArgReader("users show", rest)),
-            "block" => BlockAsync(context, new ArgReader("users block", rest), true),
-            _ => BlockAsync(context, new ArgReader("users unblock", rest), false),
-        };
-
-    private static async Task ListAsync(AdminContext context, ArgReader args)
+    public static Command Create(AdminCommandLine line)
     {
-        args.Done();
+        var list = new Command("list", "every player: document and account");
+        line.Run(list, (_, context) => ListAsync(context));
+        Command WithWho(string name, string description, Func<AdminContext, string, Task> run)
+        {
+            var who = AdminCommandLine.Word("ID|EMAIL", "a user id or e-mail address");
+            var command = new Command(name, description) { who };
+            line.Run(command, (r, context) => run(context, r.GetValue(who)!));
+            return command;
+        }
+        return new Command("users", "the players")
+        {
+            list,
+            WithWho("show", "one player's document and account", ShowAsync),
+            WithWho("block", "the player cannot enter the game from its next start", (c, w) => BlockAsync(c, w, true)),
+            WithWho("unblock", "the player may enter the game again", (c, w) => BlockAsync(c, w, false)),
+        };
+    }
+
+    private static async Task ListAsync(AdminContext context)
+    {
         var docs = await context.Store().GetCollectionAsync("users");
         var accounts = new LocalAuthDirectory(context.DataDir).ListAccounts().ToDictionary(a => a.Uid, StringComparer.Ordinal);
         var rows = docs.Select(d => (Id: d.Id, Doc: (DocumentSnapshot?)d, Account: accounts.GetValueOrDefault(d.Id)))
@@ -41,10 +52,8 @@ public static class UsersCommand
         table.WriteTo(context.Out);
     }
 
-    private static async Task ShowAsync(AdminContext context, ArgReader args)
+    private static async Task ShowAsync(AdminContext context, string who)
     {
-        var who = args.Required("a user ID or EMAIL");
-        args.Done();
         var (id, doc, account) = await Find(context, who);
         if (context.Json)
         {
@@ -63,10 +72,8 @@ public static class UsersCommand
             DocCommand.WriteDocument(context.Out, doc);
     }
 
-    private static async Task BlockAsync(AdminContext context, ArgReader args, bool block)
+    private static async Task BlockAsync(AdminContext context, string who, bool block)
     {
-        var who = args.Required("a user ID or EMAIL");
-        args.Done();
         var (id, doc, _) = await Find(context, who);
         if (doc is null)
             throw new CommandFailedException($"No user document users/{id}: the player has not entered the game yet.");

@@ -19,10 +19,14 @@ public sealed class EmbeddedGame : IDisposable
 
     public EmbeddedServices? Services { get; private set; }
 
+    /// <summary>Why the services of the last launch could not start, if they could not.</summary>
+    public string? StartProblem { get; private set; }
+
     public void Configure(App app)
     {
         CloseServices();
         _app = app;
+        StartProblem = null;
         try
         {
             Services = EmbeddedServices.Start(_options(app), app);
@@ -31,6 +35,7 @@ public sealed class EmbeddedGame : IDisposable
         {
             // A damaged or locked database must not take the window down: say what is wrong.
             app.Log.Error("The game's services could not start", e);
+            StartProblem = e.Message;
             ZentarraGame.ShowStartupProblem(app, e.Message);
             return;
         }

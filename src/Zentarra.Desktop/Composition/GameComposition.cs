@@ -9,10 +9,10 @@ namespace Zentarra.Desktop.Composition;
 /// </summary>
 public static class GameComposition
 {
-    public static DesktopGame Compose(DesktopOptions options, IReadOnlyList<string> args)
+    public static DesktopGame Compose(DesktopOptions options)
     {
         var environment = AppConfigLoader.ProcessEnvironment();
-        var config = AppConfigLoader.Load(null, environment, args);
+        var config = AppConfigLoader.Load(null, environment, options.ConfigValues);
         string? scratch = null;
         string dataDir;
         if (options.FlowFile is not null && options.DataDir is null && config.DataDir is null
@@ -22,7 +22,7 @@ public static class GameComposition
             scratch = dataDir = DataFolder.EnsureExists(Path.Combine(Path.GetTempPath(), "zentarra-flow-" + Guid.NewGuid().ToString("N")));
             Console.Error.WriteLine($"Data folder for this flow: {dataDir} (removed afterwards; give --data-dir to keep it)");
         }
-        else dataDir = DataFolder.ResolveAndCreate(args, environment, config.DataDir);
+        else dataDir = DataFolder.ResolveAndCreate(options.DataDir, environment, config.DataDir);
         var game = new EmbeddedGame(app => new EmbeddedServicesOptions
         {
             DataDir = dataDir,
@@ -45,7 +45,8 @@ public static class GameComposition
             {
                 game.Dispose();
                 DataFolder.Empty(dataDir);
-            });
+            },
+            StartProblem: () => game.StartProblem);
     }
 
     private static void TryDelete(string folder)

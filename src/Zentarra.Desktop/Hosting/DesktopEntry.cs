@@ -12,6 +12,8 @@ public static class DesktopEntry
 {
     public const int BadCommandLine = 2;
     public const int WindowFailed = 3;
+    /// <summary>A --screenshot run whose game could not start: the picture shows only the reason.</summary>
+    public const int StartFailed = 4;
 
     /// <param name="compose">Builds the game and its services for these options (the data folder among them).</param>
     public static int Run(string[] args, Func<DesktopOptions, DesktopGame> compose)
@@ -22,14 +24,12 @@ public static class DesktopEntry
         catch (DesktopOptionsException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine("Run with --help to see the options.");
             return BadCommandLine;
         }
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
-            Console.Out.WriteLine();
-            Console.Out.WriteLine(FlowStepTable.Help());
             return 0;
         }
         if (options.FlowFile is not null && !File.Exists(options.FlowFile))
@@ -112,7 +112,13 @@ public static class DesktopEntry
                     log.Warn("The game loaded no first screen; showing the welcome screen.");
                     Screens.WelcomeScreen.Configure(app);
                 }
-                return new GameLoop(window, app, log).Run(options.ScreenshotFile, options.ScreenshotAfter);
+                var code = new GameLoop(window, app, log).Run(options.ScreenshotFile, options.ScreenshotAfter);
+                if (code == 0 && options.ScreenshotFile is not null && game.StartProblem?.Invoke() is { } problem)
+                {
+                    Console.Error.WriteLine($"The game did not start: {problem}");
+                    return StartFailed;
+                }
+                return code;
             }
             finally
             {

@@ -10,4 +10,6 @@ namespace Zentarra.Desktop.Hosting;
 /// <param name="Closed">Disposes the embedded services after the app shut down, if any need it.</param>
 /// <param name="PreferencesFile">Where the window keeps preferences; by default beside the data or in the user's config folder.</param>
 /// <param name="ClearState">Closes the services and empties the data folder, for a flow's launch from nothing.</param>
-public sealed record DesktopGame(Action<App> Configure, Action? Closed = null, string? PreferencesFile = null, Action? ClearState = null);
+/// <param name="StartProblem">Why the game could not start (it then shows only that), or null.</param>
+public sealed record DesktopGame(Action<App> Configure, Action? Closed = null, string? PreferencesFile = null, Action? ClearState = null,
+    Func<string?>? StartProblem = null);

@@ -1,20 +1,17 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Zentarra.Engine.Flows;
+using Zentarra.Local.Config;
 
 namespace Zentarra.Desktop.Hosting;
 
-/// <summary>What the command line asked of the desktop program.</summary>
+/// <summary>
+/// What the command line asked of the desktop program: the window's own options, a flow headless
+/// or in the window, and every configuration setting (the same options the operators' tool takes).
+/// </summary>
 public sealed class DesktopOptions
 {
-    public const string Usage =
-        "Usage: Zentarra.Desktop [options]\n" +
-        "  --screenshot FILE --after SECONDS   save the window as a PNG after that many seconds, then exit\n" +
-        "  --flow FILE.yaml                    run a flow in the window (virtual clock, watchable pace)\n" +
-        "  --headless --flow FILE.yaml         run a flow without a window; exits with its result\n" +
-        "  --data-dir DIR                      keep the game's data in DIR\n" +
-        "  --seed N                            a flow's random draws (drawn and printed when not given)\n" +
-        "  --report-first-frame                print the time from process start to the first drawn frame\n" +
-        "  --help                              show this text";
-
     public string? ScreenshotFile { get; private init; }
     /// <summary>Seconds to wait before the screenshot; one second unless given.</summary>
     public double ScreenshotAfter { get; private init; } = 1.0;
@@ -22,42 +19,28 @@ public sealed class DesktopOptions
     public string? FlowFile { get; private init; }
     public string? DataDir { get; private init; }
     public bool ReportFirstFrame { get; private init; }
-    public int? Seed { get; private init; }
     public bool ShowHelp { get; private init; }
+    public int? Seed { get; private init; }
+    /// <summary>The configuration options given, by option name, for the configuration loader.</summary>
+    public IReadOnlyDictionary<string, string> ConfigValues { get; private init; } = new Dictionary<string, string>();
+
+    /// <summary>The options and what they do, then the flow steps.</summary>
+    public static string Usage => DesktopCommandLine.HelpText() + Environment.NewLine + FlowStepTable.Help();
 
     /// <exception cref="DesktopOptionsException">An unknown option, a missing or bad value, or options that do not go together.</exception>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string? screenshot = null, flow = null, dataDir = null;
-        double? after = null;
-        int? seed = null;
-        bool headless = false, reportFirstFrame = false, help = false;
+        var line = new DesktopCommandLine();
+        var result = line.Root.Parse(args);
+        if (result.GetResult(line.Help) is { Implicit: false }) return new DesktopOptions { ShowHelp = true };
+        var first = result.Errors.FirstOrDefault();
+        if (first is not null) throw new DesktopOptionsException(Describe(first, result));
 
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            switch (arg)
-            {
-                case "--screenshot": screenshot = Value(args, ref i); break;
-                case "--after": after = Seconds(arg, Value(args, ref i)); break;
-                case "--flow": flow = Value(args, ref i); break;
-                case "--data-dir": dataDir = Value(args, ref i); break;
-                case "--seed":
-                    var text = Value(args, ref i);
-                    seed = int.TryParse(text, System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-                        ? n : throw new DesktopOptionsException($"--seed takes a whole number, not '{text}'.");
-                    break;
-                case "--headless": headless = true; break;
-                case "--report-first-frame": reportFirstFrame = true; break;
-                case "--help" or "-h" or "-?": help = true; break;
-                default:
-                    throw new DesktopOptionsException(arg.StartsWith('-')
-                        ? $"Unknown option '{arg}'."
-                        : $"Unexpected argument '{arg}'.");
-            }
-        }
-
+        var screenshot = result.GetValue(line.Screenshot);
+        var flow = result.GetValue(line.Flow);
+        var after = result.GetResult(line.After) is { Implicit: false } ? result.GetValue(line.After) : (double?)null;
+        bool headless = result.GetValue(line.Headless), reportFirstFrame = result.GetValue(line.ReportFirstFrame);
         if (after is not null && screenshot is null)
             throw new DesktopOptionsException("--after needs --screenshot FILE.");
         if (headless && flow is null)
@@ -67,36 +50,103 @@ public sealed class DesktopOptions
         if (headless && reportFirstFrame)
             throw new DesktopOptionsException("--report-first-frame needs the window; drop --headless.");
 
+        var config = line.Config.Values(result);
         return new DesktopOptions
         {
             ScreenshotFile = screenshot,
             ScreenshotAfter = after ?? 1.0,
             FlowFile = flow,
-            DataDir = dataDir,
+            DataDir = config.GetValueOrDefault(line.Config.DataDir.Name),
             Headless = headless,
             ReportFirstFrame = reportFirstFrame,
-            ShowHelp = help,
-            Seed = seed,
+            Seed = result.GetResult(line.Seed) is { Implicit: false } ? result.GetValue(line.Seed) : null,
+            ConfigValues = config,
         };
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i)
+    private static string Describe(ParseError error, ParseResult result)
     {
-        string option = args[i];
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new DesktopOptionsException($"{option} needs a value.");
-        string value = args[++i];
-        if (value.Length == 0) throw new DesktopOptionsException($"{option} needs a value.");
-        return value;
-    }
-
-    private static double Seconds(string option, string text)
-    {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
-            || double.IsNaN(s) || double.IsInfinity(s) || s < 0 || s > 3600)
-            throw new DesktopOptionsException($"{option} takes a number of seconds from 0 to 3600, not '{text}'.");
-        return s;
+        if (result.UnmatchedTokens.FirstOrDefault() is { } stray)
+            return stray.StartsWith('-') ? $"Unknown option '{stray}'." : $"Unexpected argument '{stray}'.";
+        if (error.SymbolResult is OptionResult { Tokens.Count: 0 } missing)
+            return $"{missing.Option.Name} needs a value.";
+        if (error.SymbolResult is ArgumentResult { Parent: OptionResult { Tokens.Count: 0 } bare })
+            return $"{bare.Option.Name} needs a value.";
+        return error.Message;
     }
 }
 
 public sealed class DesktopOptionsException(string message) : Exception(message);
+
+/// <summary>The desktop program's options as one command: its own, then the configuration's.</summary>
+internal sealed class DesktopCommandLine
+{
+    public DesktopCommandLine()
+    {
+        Root = new RootCommand("Zentarra: play the game in a window, or run a flow in the window or headless.");
+        // The app's version is a setting (--version TEXT), not the tool's own version.
+        foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
+        Help = Root.Options.OfType<System.CommandLine.Help.HelpOption>().First();
+        foreach (var o in new Option[] { Screenshot, After, Flow, Headless, Seed, ReportFirstFrame }) Root.Options.Add(o);
+        Config.AddTo(Root);
+    }
+
+    public RootCommand Root { get; }
+    public Option Help { get; }
+    public ConfigOptions Config { get; } = new();
+
+    public Option<string> Screenshot { get; } = ConfigOptions.NeedsValue(new("--screenshot")
+    {
+        HelpName = "FILE.png",
+        Description = "save the window as a PNG after --after seconds (1 unless given), then exit",
+    });
+
+    public Option<double> After { get; } = new("--after")
+    {
+        HelpName = "SECONDS",
+        Description = "seconds before the screenshot (0 to 3600)",
+        CustomParser = r => Seconds(r),
+    };
+
+    public Option<string> Flow { get; } = ConfigOptions.NeedsValue(new("--flow")
+    {
+        HelpName = "FILE.yaml",
+        Description = "run a flow in the window on a virtual clock, at a pace a person can watch",
+    });
+
+    public Option<bool> Headless { get; } = new("--headless") { Description = "with --flow: run it without a window; the exit code is its result" };
+
+    public Option<int> Seed { get; } = new("--seed")
+    {
+        HelpName = "N",
+        Description = "the flow's random draws (drawn and printed when not given)",
+        CustomParser = r => WholeNumber(r),
+    };
+
+    public Option<bool> ReportFirstFrame { get; } = new("--report-first-frame") { Description = "print the time from process start to the first drawn frame" };
+
+    public static string HelpText()
+    {
+        var line = new DesktopCommandLine();
+        var text = new StringWriter();
+        line.Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
+        return text.ToString().TrimEnd();
+    }
+
+    private static double Seconds(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
+            || double.IsNaN(s) || double.IsInfinity(s) || s < 0 || s > 3600)
+            r.AddError($"--after takes a number of seconds from 0 to 3600, not '{text}'.");
+        return s;
+    }
+
+    private static int WholeNumber(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            r.AddError($"--seed takes a whole number from 0 to {int.MaxValue}, not '{text}'.");
+        return n;
+    }
+}

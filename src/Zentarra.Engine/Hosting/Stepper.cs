@@ -102,8 +102,8 @@ public sealed class Stepper : IDisposable
         _memoryPreferences.DeleteAll();
         if (_setup.PreferencesFile is { } file)
         {
-            File.Delete(file);
-            File.Delete(file + ".bak");
+            if (File.Exists(file)) File.Delete(file);
+            if (File.Exists(file + ".bak")) File.Delete(file + ".bak");
         }
         _setup.ClearState?.Invoke();
     }

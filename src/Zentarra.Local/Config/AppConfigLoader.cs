@@ -9,8 +9,7 @@ namespace Zentarra.Local.Config;
 /// <summary>
 /// Builds the <see cref="AppConfig"/> in layers: built-in defaults, then <c>zentarra.json</c>
 /// beside the program (or the file named by ZENTARRA_CONFIG / --config), then ZENTARRA_*
-/// environment variables, then command-line options. Options the loader does not know are left
-/// for the host (--headless, --flow ...).
+/// environment variables, then command-line options (<see cref="ConfigOptions"/>).
 /// </summary>
 public static class AppConfigLoader
 {
@@ -34,15 +33,20 @@ public static class AppConfigLoader
         .ToList();
 
     /// <summary>
-    /// Loads the configuration. <paramref name="baseDirectory"/> defaults to the program's folder,
-    /// <paramref name="environment"/> to the process environment.
+    /// Loads the configuration, reading the configuration options out of <paramref name="args"/>
+    /// (other words are left alone). <paramref name="baseDirectory"/> defaults to the program's
+    /// folder, <paramref name="environment"/> to the process environment.
     /// </summary>
     public static AppConfig Load(string? baseDirectory = null,
-        IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? args = null)
+        IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? args = null) =>
+        Load(baseDirectory, environment, ConfigOptions.ValuesFrom(args ?? []));
+
+    /// <summary>Loads the configuration with the option values a program's command line gave (see <see cref="ConfigOptions.Values"/>).</summary>
+    public static AppConfig Load(string? baseDirectory, IReadOnlyDictionary<string, string?>? environment,
+        IReadOnlyDictionary<string, string> options)
     {
         environment ??= ProcessEnvironment();
-        args ??= [];
-        var options = ParseOptions(args);
+        ArgumentNullException.ThrowIfNull(options);
 
         var config = new AppConfig();
         var file = ConfigFilePath(baseDirectory ?? AppContext.BaseDirectory, environment, options);
@@ -73,7 +77,7 @@ public static class AppConfigLoader
     private static (string Path, bool Required)? ConfigFilePath(string baseDirectory,
         IReadOnlyDictionary<string, string?> environment, IReadOnlyDictionary<string, string> options)
     {
-        if (options.TryGetValue("--config", out var fromOption)) return (fromOption, true);
+        if (options.TryGetValue(ConfigOptions.ConfigOptionName, out var fromOption)) return (fromOption, true);
         if (environment.TryGetValue(EnvironmentPrefix + "CONFIG", out var fromEnv) && !string.IsNullOrEmpty(fromEnv))
             return (fromEnv, true);
         var beside = Path.Combine(baseDirectory, FileName);
@@ -162,44 +166,6 @@ public static class AppConfigLoader
         var clone = config with { };
         setting.Property.SetValue(clone, value);
         return clone;
-    }
-
-    /// <summary>Known options with their values; a flag given alone means true.</summary>
-    private static Dictionary<string, string> ParseOptions(IReadOnlyList<string> args)
-    {
-        var known = Settings.ToDictionary(s => s.OptionName, StringComparer.Ordinal);
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
-            var eq = arg.IndexOf('=');
-            var name = eq > 0 ? arg[..eq] : arg;
-            var isConfig = name == "--config";
-            if (!isConfig && !known.ContainsKey(name)) continue;
-            if (eq > 0)
-            {
-                result[name] = arg[(eq + 1)..];
-                continue;
-            }
-            var isFlag = !isConfig && known[name].IsFlag;
-            var next = i + 1 < args.Count ? args[i + 1] : null;
-            if (isFlag)
-            {
-                if (next is not null && ParseFlag(next) is not null) { result[name] = next; i++; }
-                else result[name] = "true";
-            }
-            else if (next is null || next.StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new AppConfigException($"The option {name} needs a value.");
-            }
-            else
-            {
-                result[name] = next;
-                i++;
-            }
-        }
-        return result;
     }
 
     private static string JsonNameOf(string name) => char.ToLowerInvariant(name[0]) + name[1..];

@@ -19,15 +19,14 @@ public sealed class DataFolderException : Exception
 /// </summary>
 public static class DataFolder
 {
-    public const string OptionName = "--data-dir";
     public const string EnvironmentName = "ZENTARRA_DATA_DIR";
 
-    /// <summary>The folder to use (not created).</summary>
-    public static string Resolve(IReadOnlyList<string>? args = null,
+    /// <summary>The folder to use (not created); <paramref name="fromOption"/> is the value of --data-dir, if given.</summary>
+    public static string Resolve(string? fromOption = null,
         IReadOnlyDictionary<string, string?>? environment = null, string? configured = null)
     {
         environment ??= AppConfigLoader.ProcessEnvironment();
-        var fromArgs = FromArgs(args ?? []);
+        var fromArgs = fromOption;
         if (!string.IsNullOrWhiteSpace(fromArgs)) return Full(fromArgs);
         if (environment.TryGetValue(EnvironmentName, out var fromEnv) && !string.IsNullOrWhiteSpace(fromEnv)) return Full(fromEnv);
         if (!string.IsNullOrWhiteSpace(configured)) return Full(configured);
@@ -42,9 +41,9 @@ public static class DataFolder
     }
 
     /// <summary>Resolves the folder and creates it when missing.</summary>
-    public static string ResolveAndCreate(IReadOnlyList<string>? args = null,
+    public static string ResolveAndCreate(string? fromOption = null,
         IReadOnlyDictionary<string, string?>? environment = null, string? configured = null) =>
-        EnsureExists(Resolve(args, environment, configured));
+        EnsureExists(Resolve(fromOption, environment, configured));
 
     /// <summary>Creates the folder (private to the owner) when missing; a folder that cannot be made fails with its name.</summary>
     public static string EnsureExists(string folder)
@@ -89,22 +88,6 @@ public static class DataFolder
 
     /// <summary>The game's document database, by which a data folder is recognised.</summary>
     public const string DatabaseFile = "zentarra.db";
-
-    private static string? FromArgs(IReadOnlyList<string> args)
-    {
-        string? found = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i].StartsWith(OptionName + "=", StringComparison.Ordinal)) found = args[i][(OptionName.Length + 1)..];
-            else if (args[i] == OptionName)
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new DataFolderException("", $"The option {OptionName} needs a folder.");
-                found = args[++i];
-            }
-        }
-        return found;
-    }
 
     private static string Full(string path)
     {

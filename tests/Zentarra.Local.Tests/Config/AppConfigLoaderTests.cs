@@ -61,7 +61,8 @@ public sealed class AppConfigLoaderTests : IDisposable
     [Theory]
     [InlineData(new[] { "--is-admin" }, true)]
     [InlineData(new[] { "--is-admin", "false" }, false)]
-    [InlineData(new[] { "--is-admin=yes" }, true)]
+    [InlineData(new[] { "--is-admin=true" }, true)]
+    [InlineData(new[] { "--is-admin=false" }, false)]
     [InlineData(new[] { "--is-admin", "--headless" }, true)]
     public void Flags_on_the_command_line(string[] args, bool expected)
     {

@@ -11,6 +11,9 @@ public sealed class DataFolderTests : IDisposable
 
     private string P(string name) => Path.Combine(_dir.Path, name);
 
+    // The folder named on a command line, read by the programs' option model.
+    private static string? Given(params string[] args) => ConfigOptions.ValuesFrom(args).GetValueOrDefault("--data-dir");
+
     [Theory]
     [InlineData(true, true, true, true, "arg")]
     [InlineData(false, true, true, true, "env")]
@@ -24,7 +27,7 @@ public sealed class DataFolderTests : IDisposable
         if (xdg) environment["XDG_DATA_HOME"] = P("xdg");
         var args = arg ? new[] { "--headless", "--data-dir", P("arg") } : [];
 
-        var folder = DataFolder.Resolve(args, environment, configured ? P("configured") : null);
+        var folder = DataFolder.Resolve(Given(args), environment, configured ? P("configured") : null);
 
         Assert.Equal(Path.GetFullPath(P(expected)), folder);
     }
@@ -32,7 +35,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void The_equals_form_of_the_option_works_and_a_relative_path_becomes_absolute()
     {
-        var folder = DataFolder.Resolve(["--data-dir=rel/dir"], new Dictionary<string, string?>());
+        var folder = DataFolder.Resolve(Given("--data-dir=rel/dir"), new Dictionary<string, string?>());
         Assert.Equal(Path.GetFullPath("rel/dir"), folder);
     }
 
@@ -40,7 +43,7 @@ public sealed class DataFolderTests : IDisposable
     public void A_missing_folder_is_created()
     {
         var wanted = P("a/b/c");
-        var folder = DataFolder.ResolveAndCreate(["--data-dir", wanted], new Dictionary<string, string?>());
+        var folder = DataFolder.ResolveAndCreate(Given("--data-dir", wanted), new Dictionary<string, string?>());
 
         Assert.True(Directory.Exists(folder));
     }
@@ -51,7 +54,7 @@ public sealed class DataFolderTests : IDisposable
         File.WriteAllText(P("blocker"), "a file where a folder should go");
         var wanted = P("blocker/inside");
 
-        var e = Assert.Throws<DataFolderException>(() => DataFolder.ResolveAndCreate(["--data-dir", wanted], new Dictionary<string, string?>()));
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.ResolveAndCreate(Given("--data-dir", wanted), new Dictionary<string, string?>()));
 
         Assert.Contains(wanted, e.Message);
         Assert.Equal(wanted, e.Folder);
@@ -60,6 +63,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void The_option_without_a_folder_is_an_error()
     {
-        Assert.Throws<DataFolderException>(() => DataFolder.Resolve(["--data-dir"], new Dictionary<string, string?>()));
+        var e = Assert.Throws<AppConfigException>(() => DataFolder.Resolve(Given("--data-dir"), new Dictionary<string, string?>()));
+        Assert.Contains("--data-dir", e.Message);
     }
 }

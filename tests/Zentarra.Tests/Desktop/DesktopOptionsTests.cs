@@ -65,6 +65,8 @@ public class DesktopOptionsTests
     public void Help_is_recognised()
     {
         Assert.True(DesktopOptions.Parse(new[] { "--help" }).ShowHelp);
-        Assert.Contains("--headless --flow", DesktopOptions.Usage);
+        Assert.Contains("--headless", DesktopOptions.Usage);
+        Assert.Contains("--flow <FILE.yaml>", DesktopOptions.Usage);
+        Assert.Contains("tapOn: SELECTOR", DesktopOptions.Usage);
     }
 }

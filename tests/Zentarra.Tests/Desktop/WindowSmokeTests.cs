@@ -44,6 +44,24 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void A_screenshot_run_whose_game_cannot_start_exits_non_zero()
+    {
+        // A damaged database: the window shows the reason, the run reports failure.
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "zentarra.db"), new string('x', 4096));
+        var corrupt = DesktopProgram.Run(true, _dir, "--screenshot", Path.Combine(_dir, "corrupt.png"), "--after", "0.2", "--data-dir", DataDir);
+        Assert.True(corrupt.ExitCode == 4, $"exit {corrupt.ExitCode}\n{corrupt.Output}\n{corrupt.Errors}");
+        Assert.Contains("The game did not start", corrupt.Errors);
+        Assert.True(File.Exists(Path.Combine(_dir, "corrupt.png")));
+
+        // A configuration file that is not there.
+        var missing = DesktopProgram.Run(true, _dir, "--screenshot", Path.Combine(_dir, "config.png"), "--after", "0.2",
+            "--config", Path.Combine(_dir, "none.json"), "--data-dir", Path.Combine(_dir, "other"));
+        Assert.True(missing.ExitCode == 4, $"exit {missing.ExitCode}\n{missing.Output}\n{missing.Errors}");
+        Assert.Contains("none.json", missing.Errors);
+    }
+
+    [WindowFact]
     public void Without_a_sound_device_the_game_runs_silently()
     {
         // This machine (like CI) has no sound card: opening the audio device must fail quietly.
