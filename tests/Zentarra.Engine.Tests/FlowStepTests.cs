@@ -30,7 +30,12 @@ public sealed class FlowStepTests : IDisposable
             var late = root.AddButton("Late", "Late", () => status.Text = "late tapped");
             late.Node.Place(20, 100, 200, 60);
             late.Node.Visible = false;
-            a.Delay(1).ContinueWith(_ => a.Post(() => late.Node.Visible = true));
+            root.AddComponent<Probe>(p => p.OnStart = probe => probe.StartRoutine(ShowLate()));
+            System.Collections.IEnumerator ShowLate()
+            {
+                yield return Wait.Seconds(1);
+                late.Node.Visible = true;
+            }
 
             root.AddButton("Hidden", "Hidden", () => status.Text = "hidden tapped").Node.Place(300, 100, 200, 60);
             root.AddPicture("cover").Node.Place(280, 90, 240, 80);
