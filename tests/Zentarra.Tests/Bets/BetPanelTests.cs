@@ -37,6 +37,25 @@ public class BetPanelTests
     }
 
     [Fact]
+    public void A_balance_that_fell_after_the_stake_was_set_refuses_the_charge_on_the_stored_total()
+    {
+        using var game = new BetGame(DiceScreen.ScreenName);
+        game.SetOdds(100L);
+        game.Bet(Bet.Left, "1000");
+        // Spent elsewhere (another window, the operators' tool) before this screen heard of it.
+        Cloud.SignedInGame.Run(() => game.Signed.Store.UpdateAsync(game.Signed.UserPath,
+            new Dictionary<string, object?> { ["totalPoints"] = "500" }));
+
+        game.TapSpin();
+        game.Game.WaitForVisible("Not Enough Amount", 5);
+
+        Assert.Equal(BetState.Fresh, game.Panel.State);
+        Assert.Equal(0, game.Spinner.LastSteps);
+        Assert.Equal("500", game.StoredTotal);
+        Assert.Empty(game.Ledger());
+    }
+
+    [Fact]
     public void A_stake_of_exactly_the_maximum_and_one_point_are_taken()
     {
         using var game = new BetGame(RedOrBlackScreen.ScreenName, "60000");

@@ -109,13 +109,16 @@ public static class BetArt
     private static Color ColorMath(Color c, float darken) =>
         new((byte)(c.R * (1 - darken)), (byte)(c.G * (1 - darken)), (byte)(c.B * (1 - darken)), c.A);
 
-    private static IEnumerable<(float X, float Y)> Pips(int face) => face switch
-    {
-        1 => [(0.5f, 0.5f)],
-        2 => [(0.28f, 0.28f), (0.72f, 0.72f)],
-        3 => [(0.28f, 0.28f), (0.5f, 0.5f), (0.72f, 0.72f)],
-        4 => [(0.28f, 0.28f), (0.72f, 0.28f), (0.28f, 0.72f), (0.72f, 0.72f)],
-        5 => [(0.28f, 0.28f), (0.72f, 0.28f), (0.5f, 0.5f), (0.28f, 0.72f), (0.72f, 0.72f)],
-        _ => [(0.28f, 0.26f), (0.72f, 0.26f), (0.28f, 0.5f), (0.72f, 0.5f), (0.28f, 0.74f), (0.72f, 0.74f)],
-    };
+    // Made once, so drawing a die every frame allocates nothing.
+    private static readonly (float X, float Y)[][] PipLayouts =
+    [
+        [(0.5f, 0.5f)],
+        [(0.28f, 0.28f), (0.72f, 0.72f)],
+        [(0.28f, 0.28f), (0.5f, 0.5f), (0.72f, 0.72f)],
+        [(0.28f, 0.28f), (0.72f, 0.28f), (0.28f, 0.72f), (0.72f, 0.72f)],
+        [(0.28f, 0.28f), (0.72f, 0.28f), (0.5f, 0.5f), (0.28f, 0.72f), (0.72f, 0.72f)],
+        [(0.28f, 0.26f), (0.72f, 0.26f), (0.28f, 0.5f), (0.72f, 0.5f), (0.28f, 0.74f), (0.72f, 0.74f)],
+    ];
+
+    private static (float X, float Y)[] Pips(int face) => PipLayouts[Math.Clamp(face, 1, 6) - 1];
 }
