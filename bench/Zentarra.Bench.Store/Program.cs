@@ -3,7 +3,8 @@ using System.Diagnostics;
 using Zentarra.Local.Store;
 using Zentarra.Platform.Database;
 
-// Store benchmark: durable update, listener delivery (same process and across processes), ordered read of 10,000 documents.
+// Store benchmark: durable update, listener delivery (same process and across processes), a query listener
+// over a player's cash-out history, ordered read of 10,000 documents.
 // Usage: dotnet run -c Release --project bench/Zentarra.Bench.Store [-- --runs N]
 if (args.Length >= 3 && args[0] == "--writer")
     return await CrossProcessWriter(args[1], int.Parse(args[2]));
@@ -17,6 +18,7 @@ try
     Report("durable single-document update", await DurableUpdate(store, runs), 2);
     Report("listener delivery, same process", await ListenerInProcess(store, runs), 5);
     Report("listener delivery, other process", await ListenerAcrossProcesses(store, folder, Math.Max(10, runs / 10)), 1000);
+    Report("query listener, 50-request history", await QueryListener(store, Math.Max(10, runs / 3)), 10);
     var (ordered, limited) = await OrderedRead(store, Math.Max(10, runs / 10));
     Report("10,000 documents read ordered", ordered, 100);
     Report("10,000 documents, newest 50 ordered", limited, 100);
@@ -69,6 +71,42 @@ static async Task<List<double>> ListenerInProcess(SqliteDocumentStore store, int
             if (!arrivals.TryTake(out var arrival, TimeSpan.FromSeconds(10)))
                 throw new TimeoutException("listener never saw the write");
             if (arrival.Value == i)
+            {
+                times.Add(Ms(start, arrival.At));
+                break;
+            }
+        }
+        await write;
+    }
+    return times;
+}
+
+// A history ordered newest first: each new request must reach the listener as the list's first row.
+static async Task<List<double>> QueryListener(SqliteDocumentStore store, int runs)
+{
+    const string history = "users/querybench/cashouts";
+    var seed = new WriteBatch();
+    for (var i = 0; i < 50; i++)
+        seed.Set($"{history}/seed{i:D2}", new Dictionary<string, object?> { ["n"] = (long)-i, ["status"] = "CashOutResult.pending" });
+    await store.CommitAsync(seed);
+    var arrivals = new BlockingCollection<(long Newest, long At)>();
+    using var subscription = store.ListenCollection(history, new CollectionQuery("n", Descending: true), list =>
+    {
+        if (list.Count > 0)
+            arrivals.Add((list[0].GetLong("n"), Stopwatch.GetTimestamp()));
+    });
+    if (!arrivals.TryTake(out _, TimeSpan.FromSeconds(10)))
+        throw new TimeoutException("the query listener never gave its first result");
+    var times = new List<double>();
+    for (var i = 1; i <= runs; i++)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var write = store.SetAsync($"{history}/r{i:D5}", new Dictionary<string, object?> { ["n"] = (long)i, ["status"] = "CashOutResult.pending" });
+        while (true)
+        {
+            if (!arrivals.TryTake(out var arrival, TimeSpan.FromSeconds(10)))
+                throw new TimeoutException("the query listener never saw the new request");
+            if (arrival.Newest == i)
             {
                 times.Add(Ms(start, arrival.At));
                 break;
