@@ -28,7 +28,9 @@ public sealed class ScrollList : Widget, ILayoutController
             if (_content == null || _content.IsDestroyed)
             {
                 _content = Node.FindChild("Content") ?? Node.AddChild("Content");
-                if (_content.GetComponent<VerticalLayout>() == null) _content.AddComponent<VerticalLayout>();
+                // A virtual list places its own rows and says how tall they are.
+                if (_content.GetComponent<VerticalLayout>() == null && GetComponent<VirtualList>() == null)
+                    _content.AddComponent<VerticalLayout>();
             }
             return _content;
         }
@@ -42,14 +44,15 @@ public sealed class ScrollList : Widget, ILayoutController
 
     public float MaxScroll => MathF.Max(0, ResolvedContentHeight - ViewHeight);
 
-    private float ViewHeight => Node.WorldScale > 0 ? Rect.H / Node.WorldScale : Rect.H;
+    /// <summary>Height of the view in unscaled canvas units, as of the last layout.</summary>
+    public float ViewHeight => Node.WorldScale > 0 ? Rect.H / Node.WorldScale : Rect.H;
 
     private float ResolvedContentHeight
     {
         get
         {
             var layout = _content?.GetComponent<VerticalLayout>();
-            return layout != null ? layout.PreferredHeight : ContentHeight;
+            return layout is { Enabled: true } ? layout.PreferredHeight : ContentHeight;
         }
     }
 

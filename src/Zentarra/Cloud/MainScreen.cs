@@ -56,6 +56,10 @@ public sealed class MainScreen : IScreen
         AddBetGames(root, app);
         AddPointsHistory(card, app);
 
+        // The other games of the family, until the hub's layout places them for good.
+        SignInLook.QuietButton(root, nameof(MainScreenController.GoToOtherGames), "More games", controller.GoToOtherGames)
+            .Node.StretchTop(844, SignInLook.ButtonHeight, 282, 36);
+
         DialogSystem.AddTo(root);
     }
 

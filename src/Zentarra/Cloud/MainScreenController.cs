@@ -57,6 +57,9 @@ public sealed class MainScreenController : Component
         if (label.Text != text) label.Text = text;
     }
 
+    /// <summary>Opens the list of the family's other games.</summary>
+    public void GoToOtherGames() => App.LoadScreen(OtherGames.GameListScreen.ScreenName);
+
     /// <summary>Signs out, stops following the old account's document and goes back to sign-in.</summary>
     public void SignOut()
     {

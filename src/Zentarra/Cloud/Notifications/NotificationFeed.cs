@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using Zentarra.Engine;
 using Zentarra.Engine.Preferences;
 using Zentarra.Platform.Database;
@@ -75,20 +73,5 @@ public static class NotificationFeed
     public static int CountUnread(IPreferences preferences) =>
         NotificationController.data.Count(m => preferences.GetString(m.id) == UnRead);
 
-    // Operators may store any value; its text form is what the player reads.
-    private static bool TryText(DocumentSnapshot doc, string field, out string text)
-    {
-        text = "";
-        if (!doc.Fields.TryGetValue(field, out var value) || value is null) return false;
-        text = value switch
-        {
-            string s => s,
-            bool b => b ? "True" : "False",
-            long l => l.ToString(CultureInfo.InvariantCulture),
-            double d => d.ToString("R", CultureInfo.InvariantCulture),
-            DateTimeOffset t => t.ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture),
-            _ => JsonSerializer.Serialize(DocumentJson.ToJsonNode(value)),
-        };
-        return true;
-    }
+    private static bool TryText(DocumentSnapshot doc, string field, out string text) => DocumentText.TryText(doc, field, out text);
 }
