@@ -58,7 +58,7 @@ public sealed class MainScreen : IScreen
 
         // The other games of the family, until the hub's layout places them for good.
         SignInLook.QuietButton(root, nameof(MainScreenController.GoToOtherGames), "More games", controller.GoToOtherGames)
-            .Node.StretchTop(844, SignInLook.ButtonHeight, 282, 36);
+            .Node.Place(24, 24, 200, SignInLook.ButtonHeight);
 
         DialogSystem.AddTo(root);
     }
