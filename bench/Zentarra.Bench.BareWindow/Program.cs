@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Raylib_cs;
 
 // The floor of the window program's start-up: the same window opened with the same library and
-// flags, one cleared frame drawn, then idle frames until the process is ended. It prints the
-// first frame's time from process start as the game does (first-frame-ms: N).
+// flags, one cleared frame drawn, then nothing but window events until the process is ended. It
+// prints the first frame's time from process start as the game does (first-frame-ms: N).
 
 const int CanvasWidth = 540, CanvasHeight = 960;
 bool msaa = Environment.GetEnvironmentVariable("ZENTARRA_MSAA") is "on" or "1";
@@ -25,19 +25,16 @@ if (w != CanvasWidth || h != CanvasHeight) Raylib.SetWindowSize(w, h);
 Raylib.SetWindowMinSize(180, 320);
 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-bool reported = false;
+Raylib.BeginDrawing();
+Raylib.ClearBackground(new Color(18, 12, 40, 255));
+Raylib.EndDrawing();
+double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+Console.Out.WriteLine($"first-frame-ms: {ms:0}");
+Console.Out.Flush();
 while (!Raylib.WindowShouldClose())
 {
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Color(18, 12, 40, 255));
-    Raylib.EndDrawing();
-    if (!reported)
-    {
-        reported = true;
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.Out.WriteLine($"first-frame-ms: {ms:0}");
-        Console.Out.Flush();
-    }
+    Raylib.PollInputEvents();
+    Thread.Sleep(16);
 }
 Raylib.CloseWindow();
 return 0;

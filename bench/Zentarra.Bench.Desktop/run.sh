@@ -1,13 +1,15 @@
 #!/bin/sh
-# Builds the window program in Release and measures it under a virtual X server:
-# start-up to the first frame, resident memory and idle CPU (medians of several runs),
-# then the whole cold start (process start to exit after the first frame) with farm-bench.
+# Publishes the window program as it ships (Release, ahead-of-time compiled code) beside a bare
+# window and measures both under a virtual X server: start-up to the first frame, resident memory
+# and idle CPU (medians of several runs), then the whole cold start (process start to exit after
+# the first frame) with farm-bench.
 set -e
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
 art=${ART:-/tmp/art-bench-desktop}
-dotnet build "$here/Zentarra.Bench.Desktop.csproj" -c Release --artifacts-path "$art" -v q -nologo
-out="$art/bin/Zentarra.Bench.Desktop/release"
+out="$art/publish"
+dotnet publish "$here/Zentarra.Bench.Desktop.csproj" -c Release -r linux-x64 --self-contained false \
+  -p:PublishReadyToRun=true --artifacts-path "$art" -o "$out" -v q -nologo
 status=0
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$out/Zentarra.Bench.Desktop.dll" "$@" || status=$?
 if command -v farm-bench >/dev/null 2>&1; then

@@ -14,6 +14,7 @@ public sealed class EmbeddedGame : IDisposable
 
     private readonly Func<App, EmbeddedServicesOptions> _options;
     private App? _app;
+    private (EmbeddedDataOptions Options, Task<EmbeddedData> Opening)? _early;
 
     public EmbeddedGame(Func<App, EmbeddedServicesOptions> options) => _options = options;
 
@@ -22,6 +23,18 @@ public sealed class EmbeddedGame : IDisposable
     /// <summary>Why the services of the last launch could not start, if they could not.</summary>
     public string? StartProblem { get; private set; }
 
+    /// <summary>
+    /// Starts opening the data folder's services on a worker thread before the app exists, so
+    /// that the window opens meanwhile. The next launch takes them when its options agree (the
+    /// same folder, clock, log and work tracker); otherwise they are closed and it opens its own.
+    /// </summary>
+    public void OpenEarly(EmbeddedDataOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        CloseEarly();
+        _early = (options, Task.Run(() => EmbeddedData.Open(options)));
+    }
+
     public void Configure(App app)
     {
         CloseServices();
@@ -29,7 +42,10 @@ public sealed class EmbeddedGame : IDisposable
         StartProblem = null;
         try
         {
-            Services = EmbeddedServices.Start(_options(app), app);
+            var options = _options(app);
+            Services = TakeEarly(options.Data) is { } opening
+                ? EmbeddedServices.Start(opening.GetAwaiter().GetResult(), options, app)
+                : EmbeddedServices.Start(options, app);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -42,7 +58,37 @@ public sealed class EmbeddedGame : IDisposable
         ZentarraGame.Configure(app, Services.Game);
     }
 
-    public void Dispose() => CloseServices();
+    public void Dispose()
+    {
+        CloseEarly();
+        CloseServices();
+    }
+
+    private Task<EmbeddedData>? TakeEarly(EmbeddedDataOptions wanted)
+    {
+        if (_early is not { } early) return null;
+        if (early.Options != wanted)
+        {
+            CloseEarly();
+            return null;
+        }
+        _early = null;
+        return early.Opening;
+    }
+
+    private void CloseEarly()
+    {
+        if (_early is not { } early) return;
+        _early = null;
+        try
+        {
+            early.Opening.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Opened for a launch that never came; whoever opens the folder next sees the same problem.
+        }
+    }
 
     private void CloseServices()
     {

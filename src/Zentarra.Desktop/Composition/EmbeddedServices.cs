@@ -20,52 +20,40 @@ namespace Zentarra.Desktop.Composition;
 /// </summary>
 public sealed class EmbeddedServices : IAsyncDisposable
 {
-    private EmbeddedServices(GameServices game, SqliteDocumentStore store, LocalAuthService auth, LocalPushMessaging push,
-        LocalNotificationCenter notifications, DesktopDeviceServices device, DesktopHttpClient http, TimeEndpoint? timeEndpoint)
+    private EmbeddedServices(GameServices game, EmbeddedData data, DesktopDeviceServices device, DesktopHttpClient http)
     {
-        Game = game; Store = store; Auth = auth; Push = push; Notifications = notifications;
-        Device = device; Http = http; TimeEndpoint = timeEndpoint;
+        Game = game; Data = data; Device = device; Http = http;
     }
 
     public GameServices Game { get; }
-    public SqliteDocumentStore Store { get; }
-    public LocalAuthService Auth { get; }
-    public LocalPushMessaging Push { get; }
-    public LocalNotificationCenter Notifications { get; }
+    /// <summary>The services that live in the data folder.</summary>
+    public EmbeddedData Data { get; }
+    public SqliteDocumentStore Store => Data.Store;
+    public LocalAuthService Auth => Data.Auth;
+    public LocalPushMessaging Push => Data.Push;
+    public LocalNotificationCenter Notifications => Data.Notifications;
     public DesktopDeviceServices Device { get; }
     public DesktopHttpClient Http { get; }
     /// <summary>The embedded time endpoint, when the configuration names none.</summary>
-    public TimeEndpoint? TimeEndpoint { get; }
+    public TimeEndpoint? TimeEndpoint => Data.TimeEndpoint;
     public string DataDir => Game.Config.DataDir!;
 
-    /// <summary>
-    /// Opens the services. Seeding happens here, before the first frame, so the first screens
-    /// read a complete database; on later runs it only checks that the documents exist.
-    /// </summary>
+    /// <summary>Opens the data folder's services (see <see cref="EmbeddedData.Open"/>), then the rest around them.</summary>
     public static EmbeddedServices Start(EmbeddedServicesOptions options, App? app = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var dataDir = options.DataDir;
-        PrivateFolder.Secure(dataDir, options.Log);
-        EmptyDatabaseCheck.Run(dataDir);
-        var store = new SqliteDocumentStore(dataDir, new SqliteStoreOptions { Time = new ClockTimeProvider(options.Clock) }, options.PendingWork);
+        return Start(EmbeddedData.Open(options.Data), options, app);
+    }
+
+    /// <summary>The game's services around data services already open; they are closed with the result (or at once when this fails).</summary>
+    public static EmbeddedServices Start(EmbeddedData data, EmbeddedServicesOptions options, App? app = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(options);
         try
         {
-            var (config, endpoint) = TimeEndpoint.StartIfUnconfigured(options.Config with { DataDir = dataDir }, options.Clock, options.Log);
-            if (options.SeedDefaults)
-                Task.Run(() => DefaultData.SeedAsync(store, config.SettingsDocumentId, config.PolicyDocumentId)).GetAwaiter().GetResult();
-
-            var auth = new LocalAuthService(dataDir, options.Clock, new LocalAuthOptions
-            {
-                Log = options.Log,
-                PendingWork = options.PendingWork,
-                PasswordHashIterations = options.PasswordHashIterations ?? LocalAuthOptions.DefaultPasswordHashIterations,
-            });
-            var push = new LocalPushMessaging(dataDir, options.Log, options.PendingWork);
-            push.StartPolling(TimeSpan.FromSeconds(1));
-            var notifications = new LocalNotificationCenter(dataDir, options.Clock,
-                options.DesktopNotifications ? ProcessLauncher.Start : null, options.Log, options.PendingWork);
-            var device = new DesktopDeviceServices(config, dataDir, new DesktopDeviceOptions
+            var config = data.Config;
+            var device = new DesktopDeviceServices(config, options.DataDir, new DesktopDeviceOptions
             {
                 Quit = options.Quit,
                 CopyToClipboard = options.Clipboard.SetText,
@@ -77,12 +65,13 @@ public sealed class EmbeddedServices : IAsyncDisposable
             IHttpClient gameHttp = options.PendingWork is { } pending
                 ? new BriefTrackingHttpClient(http, pending, TimeSpan.FromSeconds(2))
                 : http;
+            var notifications = data.Notifications;
             var game = new GameServices
             {
                 Config = config,
-                Db = options.WrapStore?.Invoke(store) ?? store,
-                Auth = auth,
-                Push = push,
+                Db = options.WrapStore?.Invoke(data.Store) ?? data.Store,
+                Auth = data.Auth,
+                Push = data.Push,
                 Device = device,
                 Notifications = notifications,
                 Http = gameHttp,
@@ -90,11 +79,11 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 Ads = RewardedAds(config, app),
                 OnFrame = () => notifications.DeliverDue(),
             };
-            return new EmbeddedServices(game, store, auth, push, notifications, device, http, endpoint);
+            return new EmbeddedServices(game, data, device, http);
         }
         catch
         {
-            store.Dispose();
+            data.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
     }
@@ -111,11 +100,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (TimeEndpoint != null) await TimeEndpoint.DisposeAsync().ConfigureAwait(false);
-        await Push.DisposeAsync().ConfigureAwait(false);
-        await Notifications.DisposeAsync().ConfigureAwait(false);
-        await Auth.DisposeAsync().ConfigureAwait(false);
         Http.Dispose();
-        await Store.DisposeAsync().ConfigureAwait(false);
+        await Data.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -27,4 +27,17 @@ public sealed class EmbeddedServicesOptions
     public Engine.Hosting.OpenedLog? Opened { get; init; }
     /// <summary>Wraps the store the game sees (tests put the fault injector here).</summary>
     public Func<IDocumentStore, IDocumentStore>? WrapStore { get; init; }
+
+    /// <summary>The part of these options that opens the data folder's services.</summary>
+    public EmbeddedDataOptions Data => new()
+    {
+        DataDir = DataDir,
+        Config = Config,
+        Clock = Clock,
+        Log = Log,
+        PendingWork = PendingWork,
+        PasswordHashIterations = PasswordHashIterations,
+        DesktopNotifications = DesktopNotifications,
+        SeedDefaults = SeedDefaults,
+    };
 }

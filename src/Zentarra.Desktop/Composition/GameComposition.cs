@@ -46,7 +46,15 @@ public static class GameComposition
                 game.Dispose();
                 DataFolder.Empty(dataDir);
             },
-            StartProblem: () => game.StartProblem);
+            StartProblem: () => game.StartProblem,
+            OpenEarly: (clock, log, pendingWork) => game.OpenEarly(new EmbeddedDataOptions
+            {
+                DataDir = dataDir,
+                Config = config,
+                Clock = clock,
+                Log = log,
+                PendingWork = pendingWork,
+            }));
     }
 
     private static void TryDelete(string folder)

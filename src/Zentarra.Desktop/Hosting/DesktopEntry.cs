@@ -3,6 +3,7 @@ using Zentarra.Engine;
 using Zentarra.Engine.Flows;
 using Zentarra.Engine.Hosting;
 using Zentarra.Engine.Preferences;
+using Zentarra.Engine.Threading;
 using Zentarra.Engine.Timing;
 
 namespace Zentarra.Desktop.Hosting;
@@ -66,6 +67,10 @@ public static class DesktopEntry
 
     private static int RunWindow(DesktopOptions options, DesktopGame game, ILog log)
     {
+        // The game's own set-up (the data folder, the database) runs while the window opens.
+        var clock = new RealClock();
+        var pendingWork = new PendingWork();
+        if (options.FlowFile is null) game.OpenEarly?.Invoke(clock, log, pendingWork);
         GameWindow window;
         try
         {
@@ -94,7 +99,8 @@ public static class DesktopEntry
 
             var services = new AppServices
             {
-                Clock = new RealClock(),
+                Clock = clock,
+                PendingWork = pendingWork,
                 Random = new SystemRandom(),
                 Audio = window.Audio,
                 Clipboard = window.Clipboard,
