@@ -11,15 +11,16 @@ namespace Zentarra.Desktop.Composition;
 
 /// <summary>
 /// The services that live in the data folder: the document store (seeded), the time endpoint,
-/// accounts, push messages and notifications. Opening them is the slow part of a start (files,
+/// accounts, push messages, notifications and the device's ids. Opening them is the slow part of a start (files,
 /// the database, the first seeding), and needs nothing of the app or the window.
 /// </summary>
 public sealed class EmbeddedData : IAsyncDisposable
 {
     private EmbeddedData(AppConfig config, SqliteDocumentStore store, TimeEndpoint? timeEndpoint, LocalAuthService auth,
-        LocalPushMessaging push, LocalNotificationCenter notifications)
+        LocalPushMessaging push, LocalNotificationCenter notifications, DeviceIdentity identity)
     {
         Config = config; Store = store; TimeEndpoint = timeEndpoint; Auth = auth; Push = push; Notifications = notifications;
+        Identity = identity;
     }
 
     /// <summary>The configuration with the data folder and, when none was named, the embedded time endpoint filled in.</summary>
@@ -29,6 +30,8 @@ public sealed class EmbeddedData : IAsyncDisposable
     public LocalAuthService Auth { get; }
     public LocalPushMessaging Push { get; }
     public LocalNotificationCenter Notifications { get; }
+    /// <summary>This installation's device and advertising ids.</summary>
+    public DeviceIdentity Identity { get; }
 
     /// <summary>
     /// Opens the services. Seeding happens here, before the first frame, so the first screens
@@ -58,7 +61,8 @@ public sealed class EmbeddedData : IAsyncDisposable
             push.StartPolling(TimeSpan.FromSeconds(1));
             var notifications = new LocalNotificationCenter(dataDir, options.Clock,
                 options.DesktopNotifications ? ProcessLauncher.Start : null, options.Log, options.PendingWork);
-            return new EmbeddedData(config, store, endpoint, auth, push, notifications);
+            var identity = DeviceIdentity.LoadOrCreate(dataDir);
+            return new EmbeddedData(config, store, endpoint, auth, push, notifications, identity);
         }
         catch
         {

@@ -53,7 +53,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         try
         {
             var config = data.Config;
-            var device = new DesktopDeviceServices(config, options.DataDir, new DesktopDeviceOptions
+            var device = new DesktopDeviceServices(config, data.Identity, new DesktopDeviceOptions
             {
                 Quit = options.Quit,
                 CopyToClipboard = options.Clipboard.SetText,

@@ -39,6 +39,8 @@ public sealed class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display (DISPLAY is not set); run under a desktop session or xvfb-run, or use --headless --flow");
+        // Finding and reading the font needs no window: it runs while the window opens.
+        var fontFiles = Task.Run(() => FontSet.Read(FontLocator.Locate(new SystemFontSystem()), log));
         // The library's own chatter (glyph sizes, context details) is not for players; problems reach our log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Multisampled = GraphicsProbe.WantMultisampling();
@@ -60,8 +62,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        var choice = FontLocator.Locate(new SystemFontSystem());
-        _fonts = new FontSet(choice, log);
+        _fonts = new FontSet(fontFiles.GetAwaiter().GetResult(), log);
         Textures = new TextureCache(log);
         Measurer = new RaylibTextMeasurer(_fonts);
         _renderer = new RaylibRenderer(_fonts, Measurer, Textures) { BarColor = Zentarra.Ui.Theme.Letterbox };

@@ -26,12 +26,45 @@ public sealed class FontSet : IDisposable
     private readonly ILog _log;
     private long _useCounter;
 
-    public FontSet(FontChoice choice, ILog log)
+    public FontSet(FontChoice choice, ILog log) : this(Read(choice, log), log)
     {
+    }
+
+    /// <summary>The type from font files already read; falls back to the built-in font, which needs the window.</summary>
+    public FontSet(Files files, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(files);
         _log = log ?? throw new ArgumentNullException(nameof(log));
-        _regular = Face.Load(choice.Regular, log) ?? Face.BuiltIn();
-        _bold = choice.Bold is not null && !_regular.IsBuiltIn ? Face.Load(choice.Bold, log) : null;
-        Description = _regular.IsBuiltIn ? "built-in font" : Path.GetFileName(choice.Regular!) + (_bold is null ? "" : " + bold");
+        _regular = files.Regular ?? Face.BuiltIn();
+        _bold = _regular.IsBuiltIn ? null : files.Bold;
+        Description = _regular.IsBuiltIn ? "built-in font" : Path.GetFileName(files.Choice.Regular!) + (_bold is null ? "" : " + bold");
+    }
+
+    /// <summary>
+    /// Reads the chosen faces and their widths. It needs no window, so the window program does
+    /// it on a worker thread while the window opens.
+    /// </summary>
+    public static Files Read(FontChoice choice, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var regular = Face.Load(choice.Regular, log);
+        var bold = regular is not null && choice.Bold is not null ? Face.Load(choice.Bold, log) : null;
+        return new Files(choice, regular, bold);
+    }
+
+    /// <summary>Font faces read from their files, waiting for the window.</summary>
+    public sealed class Files
+    {
+        internal Files(FontChoice choice, Face? regular, Face? bold)
+        {
+            Choice = choice;
+            Regular = regular;
+            Bold = bold;
+        }
+
+        public FontChoice Choice { get; }
+        internal Face? Regular { get; }
+        internal Face? Bold { get; }
     }
 
     public string Description { get; }
@@ -88,7 +121,7 @@ public sealed class FontSet : IDisposable
         return Math.Min(MaxPixelSize, (int)Math.Ceiling(24 * Math.Pow(1.06, rung)));
     }
 
-    private sealed class Face : IDisposable
+    internal sealed class Face : IDisposable
     {
         // The file is read again for each new atlas rather than kept: atlases are made rarely,
         // and a face's file would otherwise sit in memory for the whole session.

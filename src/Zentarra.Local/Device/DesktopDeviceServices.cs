@@ -20,13 +20,19 @@ public sealed class DesktopDeviceServices : IDeviceServices
     private readonly ContextEvent<EventHandler> _quitRequested = new();
 
     public DesktopDeviceServices(AppConfig config, string dataDir, DesktopDeviceOptions? options = null)
+        : this(config, DeviceIdentity.LoadOrCreate(dataDir), options)
+    {
+    }
+
+    /// <param name="identity">This installation's ids, read from its data folder beforehand.</param>
+    public DesktopDeviceServices(AppConfig config, DeviceIdentity identity, DesktopDeviceOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(config);
-        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        ArgumentNullException.ThrowIfNull(identity);
         _options = options ?? new DesktopDeviceOptions();
         AppKey = config.AppKey;
         AppVersion = config.Version;
-        _identity = DeviceIdentity.LoadOrCreate(dataDir);
+        _identity = identity;
     }
 
     public string AppKey { get; }

@@ -11,8 +11,6 @@ public sealed record DeviceIdentity(string DeviceId, string AdvertisingId)
 {
     public const string FileName = "device.json";
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
-
     /// <summary>Reads the identity, creating it on first use. Two processes starting at once agree on one.</summary>
     public static DeviceIdentity LoadOrCreate(string dataDir)
     {
@@ -25,7 +23,7 @@ public sealed record DeviceIdentity(string DeviceId, string AdvertisingId)
         if (TryRead(path) is { } created) return created;
 
         var fresh = new DeviceIdentity(Guid.NewGuid().ToString("N"), Guid.NewGuid().ToString("D"));
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(fresh, Json));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(fresh, DeviceJsonContext.Default.DeviceIdentity));
         return fresh;
     }
 
@@ -49,7 +47,7 @@ public sealed record DeviceIdentity(string DeviceId, string AdvertisingId)
         try
         {
             if (!File.Exists(path)) return null;
-            var read = JsonSerializer.Deserialize<DeviceIdentity>(File.ReadAllText(path), Json);
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), DeviceJsonContext.Default.DeviceIdentity);
             return read is { DeviceId.Length: > 0, AdvertisingId.Length: > 0 } ? read : null;
         }
         catch (JsonException)
