@@ -15,13 +15,19 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
     /// <summary>Answers larger than this are refused as unreadable.</summary>
     public const int MaxBodyBytes = 32 * 1024 * 1024;
 
-    private readonly HttpClient _client;
+    // Made at the first request: a start-up that sends none never loads the HTTP stack.
+    private readonly Lazy<HttpClient> _client;
     private readonly PendingWork? _pendingWork;
 
     public DesktopHttpClient(PendingWork? pendingWork = null, HttpMessageHandler? handler = null)
     {
         _pendingWork = pendingWork;
-        _client = new HttpClient(handler ?? new SocketsHttpHandler
+        _client = new Lazy<HttpClient>(() => Create(handler), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static HttpClient Create(HttpMessageHandler? handler)
+    {
+        var client = new HttpClient(handler ?? new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -29,7 +35,8 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        _client.DefaultRequestHeaders.ExpectContinue = false;
+        client.DefaultRequestHeaders.ExpectContinue = false;
+        return client;
     }
 
     public Task<HttpResponse> GetAsync(string url, TimeSpan timeout,
@@ -61,7 +68,7 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
 
         try
         {
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            using var response = await _client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             var collected = CollectHeaders(response);
             byte[] body;
             try
@@ -166,5 +173,8 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
         return e;
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        if (_client.IsValueCreated) _client.Value.Dispose();
+    }
 }
