@@ -43,30 +43,59 @@ public sealed class EmbeddedData : IAsyncDisposable
         var dataDir = options.DataDir;
         PrivateFolder.Secure(dataDir, options.Log);
         EmptyDatabaseCheck.Run(dataDir);
-        var store = new SqliteDocumentStore(dataDir, new SqliteStoreOptions { Time = new ClockTimeProvider(options.Clock) }, options.PendingWork);
-        TimeEndpoint? endpoint = null;
+        var configured = options.Config with { DataDir = dataDir };
+
+        // The database, the endpoint and the device ids wait on files and sockets, not on each
+        // other: they open side by side.
+        var storing = Task.Run(() => OpenStore(options, configured));
+        var serving = Task.Run(() => TimeEndpoint.StartIfUnconfigured(configured, options.Clock, options.Log));
+        var identifying = Task.Run(() => DeviceIdentity.LoadOrCreate(dataDir));
+        LocalAuthService? auth = null;
+        LocalPushMessaging? push = null;
+        LocalNotificationCenter? notifications = null;
         try
         {
-            (var config, endpoint) = TimeEndpoint.StartIfUnconfigured(options.Config with { DataDir = dataDir }, options.Clock, options.Log);
-            if (options.SeedDefaults)
-                Task.Run(() => DefaultData.SeedAsync(store, config.SettingsDocumentId, config.PolicyDocumentId)).GetAwaiter().GetResult();
-
-            var auth = new LocalAuthService(dataDir, options.Clock, new LocalAuthOptions
+            auth = new LocalAuthService(dataDir, options.Clock, new LocalAuthOptions
             {
                 Log = options.Log,
                 PendingWork = options.PendingWork,
                 PasswordHashIterations = options.PasswordHashIterations ?? LocalAuthOptions.DefaultPasswordHashIterations,
             });
-            var push = new LocalPushMessaging(dataDir, options.Log, options.PendingWork);
-            push.StartPolling(TimeSpan.FromSeconds(1));
-            var notifications = new LocalNotificationCenter(dataDir, options.Clock,
+            push = new LocalPushMessaging(dataDir, options.Log, options.PendingWork);
+            notifications = new LocalNotificationCenter(dataDir, options.Clock,
                 options.DesktopNotifications ? ProcessLauncher.Start : null, options.Log, options.PendingWork);
-            var identity = DeviceIdentity.LoadOrCreate(dataDir);
-            return new EmbeddedData(config, store, endpoint, auth, push, notifications, identity);
+            Task.WaitAll(storing, serving, identifying);
         }
         catch
         {
-            endpoint?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Close whatever did open, then report the first failure as it was thrown.
+            try { Task.WaitAll(storing, serving, identifying); } catch (AggregateException) { }
+            if (serving.IsCompletedSuccessfully) serving.Result.Endpoint?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (storing.IsCompletedSuccessfully) storing.Result.Dispose();
+            notifications?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            push?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            auth?.Dispose();
+            foreach (var task in new Task[] { storing, serving, identifying })
+                if (task.IsFaulted) task.GetAwaiter().GetResult();
+            throw;
+        }
+        push.StartPolling(TimeSpan.FromSeconds(1));
+        var (config, endpoint) = serving.Result;
+        return new EmbeddedData(config, storing.Result, endpoint, auth, push, notifications, identifying.Result);
+    }
+
+    // Opens the store and, the first time, writes the operators' defaults into it.
+    private static SqliteDocumentStore OpenStore(EmbeddedDataOptions options, AppConfig config)
+    {
+        var store = new SqliteDocumentStore(options.DataDir, new SqliteStoreOptions { Time = new ClockTimeProvider(options.Clock) }, options.PendingWork);
+        try
+        {
+            if (options.SeedDefaults)
+                DefaultData.SeedAsync(store, config.SettingsDocumentId, config.PolicyDocumentId).GetAwaiter().GetResult();
+            return store;
+        }
+        catch
+        {
             store.Dispose();
             throw;
         }

@@ -67,7 +67,9 @@ public static class DesktopEntry
 
     private static int RunWindow(DesktopOptions options, DesktopGame game, ILog log)
     {
-        // The game's own set-up (the data folder, the database) runs while the window opens.
+        // The game's own set-up (the data folder, the database) runs while the window opens; its
+        // worker threads share the C heaps as the window's do.
+        NativeHeap.ShareArenas();
         var clock = new RealClock();
         var pendingWork = new PendingWork();
         if (options.FlowFile is null) game.OpenEarly?.Invoke(clock, log, pendingWork);

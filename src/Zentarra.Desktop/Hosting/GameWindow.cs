@@ -39,6 +39,7 @@ public sealed class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display (DISPLAY is not set); run under a desktop session or xvfb-run, or use --headless --flow");
+        NativeHeap.ShareArenas();
         // Finding and reading the font needs no window: it runs while the window opens.
         var fontFiles = Task.Run(() => FontSet.Read(FontLocator.Locate(new SystemFontSystem()), log));
         // The library's own chatter (glyph sizes, context details) is not for players; problems reach our log.
@@ -46,7 +47,6 @@ public sealed class GameWindow : IDisposable
         Multisampled = GraphicsProbe.WantMultisampling();
         Raylib.SetConfigFlags((Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint
             | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
-        NativeHeap.ShareArenas();
         Raylib.InitWindow((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
