@@ -49,9 +49,9 @@ public sealed class MainScreen : IScreen
 
         // Cash-out and account settings, until the hub's layout places them for good.
         SignInLook.GoldButton(root, "OpenCashOut", "Cash Out", () => app.LoadScreen(CashOut.CashOutScreen.ScreenName))
-            .Node.StretchTop(704, SignInLook.ButtonHeight, 36, 282);
+            .Node.StretchTop(700, 62, 36, 282);
         SignInLook.QuietButton(root, "OpenSettings", "Account", () => app.LoadScreen(Account.SettingsScreen.ScreenName))
-            .Node.StretchTop(704, SignInLook.ButtonHeight, 282, 36);
+            .Node.StretchTop(700, 62, 282, 36);
 
         AddBetGames(root, app);
         AddPointsHistory(card, app);
