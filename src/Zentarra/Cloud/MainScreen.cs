@@ -42,6 +42,9 @@ public sealed class MainScreen : IScreen
         controller.pointsText = points;
         controller.trustedTimeText = trustedTime;
         controller.badge = badge;
+        controller.gameLink = GameServices.Current.Config.StoreLink;
+        points.Node.AddComponent<PointUIController>(p => p.pointsText = points);
+        root.AddChild(nameof(EntryPanelSwitch)).AddComponent<EntryPanelSwitch>();
         CheckTimeController.Ensure(root);
         AdManager.Ensure(root);
         SignInLook.QuietButton(root, nameof(MainScreenController.SignOut), "Sign out", controller.SignOut)
@@ -60,7 +63,22 @@ public sealed class MainScreen : IScreen
         SignInLook.QuietButton(root, nameof(MainScreenController.GoToOtherGames), "More games", controller.GoToOtherGames)
             .Node.Place(24, 24, 200, SignInLook.ButtonHeight);
 
+        AddSharing(root, controller);
+
         DialogSystem.AddTo(root);
+    }
+
+    // Sharing an invitation, with the notice that says where it went, until the hub is laid out for good.
+    private static void AddSharing(Node root, MainScreenController controller)
+    {
+        SignInLook.QuietButton(root, nameof(MainScreenController.ShareFriends), "Invite friends", controller.ShareFriends)
+            .Node.Place(24, 110, 150, SignInLook.ButtonHeight);
+        var notice = SignInLook.Card(root, "shareNotice");
+        notice.StretchBottom(150, 84, 36, 36);
+        controller.shareNotice = notice;
+        controller.shareNoticeText = SignInLook.Text(notice, "shareNoticeText", "", Theme.FontSmall, Theme.Text, wrap: true);
+        controller.shareNoticeText.Node.Stretch(16, 8, 16, 8);
+        notice.SetActive(false);
     }
 
     // The points history, under the balance, until the hub is laid out for good.

@@ -1,3 +1,5 @@
+using Zentarra.Account;
+using Zentarra.Cloud;
 using Zentarra.Local.Store.Seed;
 using Zentarra.Tests.Support;
 using static Zentarra.Tests.Account.SignInKit;
@@ -32,5 +34,32 @@ public class MainScreenTests
         game.WaitForScreen("MainScene");
         game.WaitForVisible("trustedTimeText");
         Assert.False(game.Host.IsVisible("notifiacationCountText"));
+    }
+
+    [Fact]
+    public void Sharing_copies_the_invitation_with_a_short_notice_and_the_balance_follows_points_won_elsewhere()
+    {
+        using var game = new GameHarness().Launch();
+        var uid = SeedAccount(game, "share@example.com", new Dictionary<string, object?> { ["totalPoints"] = "300" });
+        ToForms(game);
+        SignIn(game, "share@example.com");
+        game.WaitForScreen("MainScene", 15);
+        game.WaitUntil(() => game.Host.Visible().Any(v => v.Id == "pointsText" && v.Text == "300 PTS"), "the balance");
+        game.WaitForVisible("trustedTimeText");
+        game.Host.Advance(TimeSpan.FromSeconds(1));
+
+        game.Host.Tap("ShareFriends");
+        const string invitation = "Zentarra Earn Free Bitcoin Register with my mail: share@example.com and win 5000 points";
+        var link = game.Services.Game.Config.StoreLink;
+        Assert.Equal($"share text: {invitation} {link}", game.Host.Opened.Snapshot().Single().ToString());
+        Assert.Equal($"{invitation} {link}", game.Host.Clipboard.GetText());
+        game.WaitForVisible("shareNotice");
+        Assert.StartsWith("Copied to the clipboard", game.Host.Get<Engine.Ui.Label>("shareNoticeText").Text);
+        game.Host.Advance(TimeSpan.FromSeconds(MainScreenController.ShareNoticeSeconds + 0.5));
+        Assert.False(game.Host.IsVisible("shareNotice"));
+
+        // Points paid on another device (or by the operators) reach the label through the document.
+        Run(() => game.Services.Store.UpdateAsync(UserRepository.PathOf(uid), new Dictionary<string, object?> { ["totalPoints"] = "5300" }));
+        WaitReal(game, () => game.Host.Visible().Any(v => v.Id == "pointsText" && v.Text == "5300 PTS"), "the balance paid elsewhere");
     }
 }
