@@ -152,12 +152,13 @@ public class BetPanelTests
         game.TapSpin();
         game.WaitForOutcome();
 
-        var claim = game.Game.Host.Find("imageWithclaimBtton");
-        var ride = game.Game.Host.Find("imageWithContinueButton");
-        game.Game.Host.TapNode(claim);
-        game.Signed.OnMain(() => { game.Panel.Claim(); game.Panel.Continue(); });
-        if (claim.IsShown) game.Game.Host.TapNode(claim);
-        if (ride.IsShown) game.Game.Host.TapNode(ride);
+        var claim = game.Game.Host.Find("imageWithclaimBtton").VisibleRect.Center;
+        var ride = game.Game.Host.Find("imageWithContinueButton").VisibleRect.Center;
+        // Taps at the buttons' places, frame after frame, while the pop-up fades out.
+        game.Game.Host.Drag(claim, claim, 1);
+        game.Game.Host.Drag(claim, claim, 1);
+        game.Game.Host.Drag(ride, ride, 1);
+        Assert.Equal(BetState.Fresh, game.Panel.State);
         game.Settle();
 
         Assert.Equal("11000", game.StoredTotal);
@@ -178,12 +179,14 @@ public class BetPanelTests
         game.Game.Host.Step(3);
         Assert.Equal(BetState.Charging, game.Panel.State);
         Assert.False(game.Game.Host.Get<Engine.Ui.Button>("Spin").Interactable);
-        game.Signed.OnMain(() => game.Spinner.Spin());
+        var spin = game.Game.Host.Find("Spin").VisibleRect.Center;
+        game.Game.Host.Drag(spin, spin, 1);
         hold.Release();
         game.Game.WaitUntil(() => game.Panel.State == BetState.Spinning, "the charge", 5);
         Assert.False(game.Game.Host.Get<Engine.Ui.Button>("Spin").Interactable);
-        game.Signed.OnMain(() => game.Spinner.Spin());
+        game.Game.Host.Drag(spin, spin, 1);
         game.WaitForOutcome();
+        game.Game.Host.Drag(spin, spin, 1);
 
         Assert.Equal("9000", game.StoredTotal);
         Assert.Single(game.Ledger());
