@@ -4,7 +4,8 @@ using Zentarra.Local.Store;
 using Zentarra.Platform.Database;
 
 // Store benchmark: durable update, listener delivery (same process and across processes), a query listener
-// over a player's cash-out history, ordered read of 10,000 documents.
+// over a player's cash-out history, ordered read of 10,000 documents, points moves with and without their
+// ledger entry, and the newest page of a 100,000-entry ledger.
 // Usage: dotnet run -c Release --project bench/Zentarra.Bench.Store [-- --runs N]
 if (args.Length >= 3 && args[0] == "--writer")
     return await CrossProcessWriter(args[1], int.Parse(args[2]));
@@ -22,6 +23,7 @@ try
     var (ordered, limited) = await OrderedRead(store, Math.Max(10, runs / 10));
     Report("10,000 documents read ordered", ordered, 100);
     Report("10,000 documents, newest 50 ordered", limited, 100);
+    await LedgerBench.Run(store, folder, runs, Report);
     return 0;
 }
 finally

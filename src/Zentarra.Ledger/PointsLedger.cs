@@ -47,6 +47,11 @@ public static class PointsLedger
         {
             return await db.RunTransactionAsync(async tx =>
             {
+                // The ledger's newest entry is read alongside the record (see NextNumberAsync for why that is safe).
+                var numbering = NextNumberAsync(db, userId);
+                // A refusal leaves it unawaited; its failure is of no interest then.
+                _ = numbering.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                 var user = await tx.GetAsync(userPath);
                 if (!user.Exists)
                     throw new PointsMoveRefusedException("The player's record does not exist.");
@@ -58,7 +63,7 @@ public static class PointsLedger
                     throw new PointsMoveRefusedException(move.InsufficientMessage);
                 if (move.GuardAsync != null && await move.GuardAsync(tx, user) is { } later)
                     throw new PointsMoveRefusedException(later);
-                var (number, empty) = await NextNumberAsync(db, userId);
+                var (number, empty) = await numbering;
                 if (empty && await StageOpeningAsync(db, tx, userId, total))
                     number = 2;
                 var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
