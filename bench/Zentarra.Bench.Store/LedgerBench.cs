@@ -73,7 +73,7 @@ internal static class LedgerBench
         }
         report("100,000-entry ledger: newest page", page, 200);
         report("100,000-entry ledger: next older page", history, 200);
-        report("100,000-entry ledger: move with entry", longMove, 2);
+        report("100,000-entry ledger: move with entry", longMove, 16);
         report("100,000-entry ledger: `ledger show` run", show, 200);
     }
 

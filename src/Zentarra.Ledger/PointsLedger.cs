@@ -47,7 +47,7 @@ public static class PointsLedger
         {
             return await db.RunTransactionAsync(async tx =>
             {
-                // The ledger's newest entry is read alongside the record (see NextNumberAsync for why that is safe).
+                // The ledger's newest entry is read alongside the record; the commit requires the next place free.
                 var numbering = NextNumberAsync(db, userId);
                 // A refusal leaves it unawaited; its failure is of no interest then.
                 _ = numbering.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
@@ -71,7 +71,8 @@ public static class PointsLedger
                     foreach (var (key, value) in move.AlsoSet) fields[key] = value;
                 fields["totalPoints"] = PointsText.FormatWhole(after);
                 tx.Update(userPath, fields);
-                tx.Set(EntryPath(userId, number), Entry(move, after));
+                // The ledger was read beside the record, not after it: the entry's place must still be free.
+                tx.ExpectMissing(EntryPath(userId, number)).Set(EntryPath(userId, number), Entry(move, after));
                 move.Stage?.Invoke(tx, user);
                 return PointsMoveResult.Ok(after, EntryId(number));
             }, maxAttempts);
@@ -147,9 +148,10 @@ public static class PointsLedger
             ? total
             : throw new PointsMoveRefusedException($"The stored balance \"{PointsText.FromStored(user["totalPoints"])}\" is not a whole number.");
 
-    // The ledger is read outside the transaction's checked reads. That is safe because every commit that
-    // adds an entry also writes the player's record, which the transaction did read: a concurrent entry
-    // makes this commit conflict, and the retry reads the ledger again.
+    // The ledger is read outside the transaction's checked reads. A move stays safe because its commit
+    // requires the player's record unchanged and the new entry's place still free: an entry committed
+    // meanwhile makes it conflict, and the retry reads the ledger again.
+    //
     // The number the next entry takes, and whether the ledger is empty. Entries put there by hand (any
     // id that is not a number sorts after the numbered ones) make this read the whole ledger once.
     private static async Task<(long Next, bool Empty)> NextNumberAsync(IDocumentStore db, string userId)

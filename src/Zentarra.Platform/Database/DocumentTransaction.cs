@@ -19,6 +19,14 @@ public sealed class DocumentTransaction
         return snapshot;
     }
 
+    /// <summary>The commit requires the document not to exist (a new document at a chosen id), without reading it.</summary>
+    public DocumentTransaction ExpectMissing(string documentPath)
+    {
+        // Also after a read of it: then the commit fails (and runs again) if it was found.
+        Batch.ExpectVersion(documentPath, 0);
+        return this;
+    }
+
     public DocumentTransaction Set(string documentPath, IReadOnlyDictionary<string, object?> fields)
     {
         Batch.Set(documentPath, fields);
