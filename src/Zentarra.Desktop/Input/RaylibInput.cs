@@ -31,6 +31,7 @@ public sealed class RaylibInput
     };
 
     private Vec2? _lastPointer;
+    private bool _wasDown;
 
     /// <summary>What has happened since the last frame took it.</summary>
     public InputFrame Pending { get; } = new();
@@ -56,9 +57,17 @@ public sealed class RaylibInput
         if (pointer != _lastPointer) { HasActivity = true; _lastPointer = pointer; }
         f.Pointer = pointer;
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { f.PointerPressed = true; HasActivity = true; }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { f.PointerReleased = true; HasActivity = true; }
-        f.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool tapped = Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap);
+        bool otherButton = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Right)
+            || Raylib.IsMouseButtonPressed(MouseButton.Middle) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        foreach (var press in PointerEdges.Read(_wasDown, down, tapped, otherButton))
+        {
+            f.AddEdge(press, pointer);
+            HasActivity = true;
+        }
+        _wasDown = down;
+        f.PointerDown = down;
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)

@@ -246,15 +246,16 @@ public sealed class Stepper : IDisposable
         var hit = app.HitTest(p);
         var reached = App.ClickTargetFor(hit?.Node);
         _input.PointerDown = false;
-        _input.PointerReleased = true;
         if (target != null && !target.IsDestroyed && target.Node.IsShown && !ReferenceEquals(reached, target))
         {
             // Let go somewhere harmless, so no other control takes the release as a tap.
             _input.Pointer = null;
+            _input.AddEdge(down: false, at: null);
             Step();
             throw new InteractionException(
                 $"The tap on '{name}' did not land: between press and release it was covered by '{(hit == null ? "nothing that takes taps" : AppInspector.PathOf(app, hit.Node))}'.");
         }
+        _input.PointerReleased = true;
         Step();
         _setup.View?.ActionDone(_draw);
     }

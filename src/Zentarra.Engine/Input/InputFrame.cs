@@ -9,6 +9,9 @@ public enum Key : byte
     A, C, X, V,
 }
 
+/// <summary>A press (Down) or release of the pointer button, where it happened (null: outside the canvas).</summary>
+public readonly record struct PointerEdge(bool Down, Vec2? At);
+
 /// <summary>
 /// What the player did since the previous frame, in virtual canvas units. Both hosts fill
 /// one of these per frame; the engine's input model does hit-testing and focus from it.
@@ -18,8 +21,35 @@ public sealed class InputFrame
     /// <summary>Pointer position on the canvas, or null when it is outside (letterbox) or unknown.</summary>
     public Vec2? Pointer { get; set; }
     public bool PointerDown { get; set; }
-    public bool PointerPressed { get; set; }
-    public bool PointerReleased { get; set; }
+
+    /// <summary>
+    /// Every press and release since the last frame, in the order they came: a click whose press
+    /// and release fall between two frames is two edges here, and neither is lost.
+    /// </summary>
+    public List<PointerEdge> Edges { get; } = new();
+
+    /// <summary>A press happened; setting it adds a press at <see cref="Pointer"/>.</summary>
+    public bool PointerPressed
+    {
+        get => Edges.Exists(static e => e.Down);
+        set => SetEdge(true, value);
+    }
+
+    /// <summary>A release happened; setting it adds a release at <see cref="Pointer"/>.</summary>
+    public bool PointerReleased
+    {
+        get => Edges.Exists(static e => !e.Down);
+        set => SetEdge(false, value);
+    }
+
+    /// <summary>Adds a press or release at <paramref name="at"/> after those already there.</summary>
+    public void AddEdge(bool down, Vec2? at) => Edges.Add(new PointerEdge(down, at));
+
+    private void SetEdge(bool down, bool value)
+    {
+        if (value) AddEdge(down, Pointer);
+        else Edges.RemoveAll(e => e.Down == down);
+    }
     /// <summary>Scroll amount in canvas units; positive scrolls content up (wheel towards the player).</summary>
     public float Wheel { get; set; }
     public bool Ctrl { get; set; }
@@ -31,7 +61,7 @@ public sealed class InputFrame
 
     public void Reset()
     {
-        PointerPressed = PointerReleased = false;
+        Edges.Clear();
         Wheel = 0;
         Keys.Clear();
         Typed.Clear();

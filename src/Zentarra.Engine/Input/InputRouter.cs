@@ -33,10 +33,26 @@ internal sealed class InputRouter
         var info = new PointerInfo(f.Pointer ?? _lastPos, f.Shift, f.Ctrl);
         Hovered = Pressed == null || ReferenceEquals(Pressed, target) ? target : null;
 
-        if (f.PointerPressed && f.Pointer is Vec2 p) Press(p, hit, target, info);
-        else if (f.PointerDown && f.Pointer is Vec2 d && (Pressed != null || _scrollCandidate != null) && d != _lastPos) Drag(d, info);
-
-        if (f.PointerReleased) Release(f.Pointer, target, info);
+        if (f.Edges.Count == 0)
+        {
+            if (f.PointerDown && f.Pointer is Vec2 d && (Pressed != null || _scrollCandidate != null) && d != _lastPos) Drag(d, info);
+        }
+        else
+        {
+            // Each edge where it happened, in order: a press and its release in one frame still tap.
+            foreach (var edge in f.Edges)
+            {
+                var where = edge.At ?? f.Pointer;
+                var edgeHit = where is Vec2 e ? _app.HitTest(e) : null;
+                var edgeTarget = App.ClickTargetFor(edgeHit?.Node);
+                var edgeInfo = info with { Position = where ?? info.Position };
+                if (edge.Down)
+                {
+                    if (where is Vec2 p) Press(p, edgeHit, edgeTarget, edgeInfo);
+                }
+                else Release(where, edgeTarget, edgeInfo);
+            }
+        }
 
         if (f.Wheel != 0 && hit != null)
         {
