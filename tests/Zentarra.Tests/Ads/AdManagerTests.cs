@@ -113,6 +113,22 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void A_second_request_while_the_video_plays_neither_shows_another_nor_says_there_is_none()
+    {
+        using var game = new AdGame();
+        game.Signed.OnMain(() => game.Ads.ResetHourlyGame());
+        game.WaitForAd();
+        game.Signed.OnMain(() => game.Ads.ShowHourlSpin());
+        game.Game.WaitUntil(() => game.Network!.IsShowing, "the video card", 2);
+        game.Signed.OnMain(() => game.Ads.ShowHourlSpin());
+        game.Game.WaitUntil(() => !game.Network!.IsShowing, "the video to end", 10);
+        game.Game.Host.Step(5);
+
+        Assert.Equal(3, game.Wheel.SpinCount);
+        Assert.False(game.Game.Host.IsVisible(AdManager.NoAdsText));
+    }
+
+    [Fact]
     public void Showing_the_video_takes_the_focus_and_closing_it_gives_it_back()
     {
         using var game = new AdGame();

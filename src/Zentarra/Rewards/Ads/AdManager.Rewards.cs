@@ -68,15 +68,23 @@ public sealed partial class AdManager
 
     private void ShowRewardedAd()
     {
+        // A second request while the video plays (a tap that got through) is not a missing ad.
+        if (_adOnScreen)
+        {
+            App.Log.Info("A rewarded ad is already on screen; the request waits for it.");
+            return;
+        }
         if (_sdk != null && IsSetUp && _sdk.IsRewardedAdReady(AdUnitId))
         {
             try
             {
+                _adOnScreen = true;
                 _sdk.ShowRewardedAd(AdUnitId);
                 return;
             }
             catch (Exception e)
             {
+                _adOnScreen = false;
                 App.Log.Error("Rewarded ad could not be shown: " + e.Message);
             }
         }

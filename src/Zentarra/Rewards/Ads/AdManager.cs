@@ -50,6 +50,7 @@ public sealed partial class AdManager : Component
     private bool _handlersSubscribed;
     private Routine? _retry;
     private string? _userId;
+    private bool _adOnScreen;
     private Platform.Auth.IAuthService? _auth;
 
     /// <summary>The rewarded ad unit of the configuration.</summary>
@@ -215,12 +216,17 @@ public sealed partial class AdManager : Component
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdLoadError error, AdInfo info)
     {
         App.Log.Warn($"Rewarded ad failed to display ({error.Code} {error.Message}).");
+        _adOnScreen = false;
         LoadRewardedAd();
     }
 
-    private void OnRewardedAdHiddenEvent(string adUnitId, AdInfo info) => LoadRewardedAd();
+    private void OnRewardedAdHiddenEvent(string adUnitId, AdInfo info)
+    {
+        _adOnScreen = false;
+        LoadRewardedAd();
+    }
 
-    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo info) { }
+    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo info) => _adOnScreen = true;
 
     private void OnRewardedAdClickedEvent(string adUnitId, AdInfo info) { }
 
