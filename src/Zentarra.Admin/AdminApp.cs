@@ -37,5 +37,6 @@ public static class AdminApp
         OutboxCommand.Create(line),
         LedgerCommand.Create(line),
         PointsCommand.Create(line),
+        OfferWallCommand.Create(line),
     ];
 }

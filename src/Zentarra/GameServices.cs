@@ -1,11 +1,14 @@
 using Zentarra.Engine.Input;
 using Zentarra.Platform.Ads;
 using Zentarra.Platform.Auth;
+using Zentarra.Platform.Credits;
 using Zentarra.Platform.Config;
 using Zentarra.Platform.Database;
 using Zentarra.Platform.Device;
 using Zentarra.Platform.Http;
+using Zentarra.Platform.OfferWall;
 using Zentarra.Platform.Push;
+using Zentarra.Platform.Surveys;
 
 namespace Zentarra;
 
@@ -26,6 +29,12 @@ public sealed class GameServices
     public required IClipboard Clipboard { get; init; }
     /// <summary>The rewarded-video ad SDK.</summary>
     public required IRewardedAds Ads { get; init; }
+    /// <summary>The offer-wall SDK with its virtual currency.</summary>
+    public required IOfferWall OfferWall { get; init; }
+    /// <summary>The paid-survey SDK.</summary>
+    public required ISurveys Surveys { get; init; }
+    /// <summary>Provider credits kept on the device until they are in the balance.</summary>
+    public required IPendingCredits Credits { get; init; }
     /// <summary>The machine's time zone; trusted times are shown and stored in it.</summary>
     public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;
     /// <summary>Work the services need on the main thread once per frame (due reminders).</summary>

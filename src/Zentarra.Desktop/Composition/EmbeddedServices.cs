@@ -2,6 +2,11 @@ using Zentarra.Engine;
 using Zentarra.Local.Ads;
 using Zentarra.Local.Auth;
 using Zentarra.Local.Config;
+using Zentarra.Local.Credits;
+using Zentarra.Local.OfferWall;
+using Zentarra.Local.Surveys;
+using Zentarra.Platform.OfferWall;
+using Zentarra.Platform.Surveys;
 using Zentarra.Platform.Ads;
 using Zentarra.Platform.Config;
 using Zentarra.Local.Device;
@@ -77,6 +82,9 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 Http = gameHttp,
                 Clipboard = options.Clipboard,
                 Ads = RewardedAds(config, app),
+                OfferWall = OfferWallOf(config, config.DataDir!, app),
+                Surveys = SurveysOf(config, config.DataDir!, app),
+                Credits = new PendingCreditsFile(config.DataDir!),
                 OnFrame = () => notifications.DeliverDue(),
             };
             return new EmbeddedServices(game, data, device, http);
@@ -97,6 +105,14 @@ public sealed class EmbeddedServices : IAsyncDisposable
         if (!string.IsNullOrEmpty(config.AdSdkKey) || app == null) return new UnavailableRewardedAds();
         return new DemoAdNetwork(app, DemoAdOptions.From(config));
     }
+
+    /// <summary>The demo wall in the window when no offer-wall key is configured (no SDK is bundled for a key).</summary>
+    private static IOfferWall OfferWallOf(AppConfig config, string dataDir, App? app) =>
+        !string.IsNullOrEmpty(config.OfferWallSdkKey) || app == null ? new UnavailableOfferWall() : new DemoOfferWall(app, dataDir);
+
+    /// <summary>The demo survey in the window when no survey key is configured (no SDK is bundled for a key).</summary>
+    private static ISurveys SurveysOf(AppConfig config, string dataDir, App? app) =>
+        !string.IsNullOrEmpty(config.SurveyApiKey) || app == null ? new UnavailableSurveys() : new DemoSurveys(app, dataDir);
 
     public async ValueTask DisposeAsync()
     {

@@ -158,6 +158,7 @@ public sealed class UserRepository
     /// <summary>
     /// Replaces the document of <c>user.UserId</c> with a new player's 16 keys. A document that is there
     /// already keeps its stored balance; a player without a ledger starts one with the balance it gets.
+    /// The friend named by <c>referenceMail</c> is credited in the same commit (see <see cref="ReferralCredit"/>).
     /// </summary>
     public async Task CreatePlayer(User user)
     {
@@ -165,6 +166,7 @@ public sealed class UserRepository
         ArgumentException.ThrowIfNullOrEmpty(user.UserId, nameof(user.UserId));
         var uid = user.UserId;
         var path = PathOf(uid);
+        var referrer = await ReferralCredit.FindReferrerAsync(db, path, user.referenceMail, user.Email);
         var stored = await db.RunTransactionAsync(async tx =>
         {
             var current = await tx.GetAsync(path);
@@ -174,6 +176,8 @@ public sealed class UserRepository
             tx.Set(path, fields);
             if (PointsText.TryParseLong(PointsText.FromStored(fields[TotalPointsKey]), out var total))
                 await PointsLedger.StageOpeningAsync(db, tx, uid, total);
+            if (!current.Exists)
+                await ReferralCredit.StageAsync(tx, referrer);
             return PointsText.FromStored(fields[TotalPointsKey]);
         });
         user.TotalPoints = stored ?? user.TotalPoints;

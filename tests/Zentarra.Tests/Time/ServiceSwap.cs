@@ -22,6 +22,9 @@ public static class ServiceSwap
             Http = http ?? s.Http,
             Clipboard = s.Clipboard,
             Ads = s.Ads,
+            OfferWall = s.OfferWall,
+            Surveys = s.Surveys,
+            Credits = s.Credits,
             LocalZone = zone ?? s.LocalZone,
             OnFrame = s.OnFrame,
         };
