@@ -45,11 +45,11 @@ public sealed class EmbeddedData : IAsyncDisposable
         EmptyDatabaseCheck.Run(dataDir);
         var configured = options.Config with { DataDir = dataDir };
 
-        // The database, the endpoint and the device ids wait on files and sockets, not on each
-        // other: they open side by side.
+        // The database and the endpoint wait on files and sockets, not on each other: they open
+        // side by side, and the device ids are read meanwhile.
         var storing = Task.Run(() => OpenStore(options, configured));
         var serving = Task.Run(() => TimeEndpoint.StartIfUnconfigured(configured, options.Clock, options.Log));
-        var identifying = Task.Run(() => DeviceIdentity.LoadOrCreate(dataDir));
+        var identifying = serving.ContinueWith(_ => DeviceIdentity.LoadOrCreate(dataDir), TaskScheduler.Default);
         LocalAuthService? auth = null;
         LocalPushMessaging? push = null;
         LocalNotificationCenter? notifications = null;
