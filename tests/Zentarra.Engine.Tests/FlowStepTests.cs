@@ -92,7 +92,7 @@ public sealed class FlowStepTests : IDisposable
 
     [Theory]
     [InlineData("- tapOn: {id: Hidden, timeout: 2}", "'{id: Hidden}' is covered by 'cover'", "waited 2 virtual seconds")]
-    [InlineData("- tapOn: Jumpy", "The tap on 'Jumpy' did not land: between press and release it was covered by 'popOver'", null)]
+    [InlineData("- tapOn: {id: Jumpy, timeout: 1}", "'{id: Jumpy}' is covered by 'popOver'", "waited 1 virtual seconds")]
     [InlineData("- tapOn: {id: claimButton, timeout: 1}", "2 visible nodes match id 'claimButton': daily/claimButton, dialogSystem/claimDialog/claimButton", null)]
     [InlineData("- inputText: {id: status, text: x, timeout: 0.5}", "'status' is not a text input", null)]
     public void A_tap_that_cannot_land_on_its_target_fails_naming_why(string step, string message, string? more)
@@ -102,6 +102,17 @@ public sealed class FlowStepTests : IDisposable
         Assert.Contains(message, output);
         if (more != null) Assert.Contains(more, output);
         Assert.Contains("\"idle\" (id: status)", output);
+    }
+
+    [Fact]
+    public void A_tap_that_something_covers_before_its_release_lands_nowhere_and_says_what_came_over()
+    {
+        using var host = Game();
+        host.Launch();
+        var e = Assert.Throws<TapInterruptedException>(() => host.TapId("Jumpy"));
+        Assert.Equal("The tap on 'Jumpy' did not land: between press and release it was covered by 'popOver'.", e.Message);
+        Assert.Equal("idle", host.Get<Label>("status").Text);
+        Assert.Null(host.App.PressedWidget);
     }
 
     [Theory]

@@ -252,7 +252,7 @@ public sealed class Stepper : IDisposable
             _input.Pointer = null;
             _input.AddEdge(down: false, at: null);
             Step();
-            throw new InteractionException(
+            throw new TapInterruptedException(
                 $"The tap on '{name}' did not land: between press and release it was covered by '{(hit == null ? "nothing that takes taps" : AppInspector.PathOf(app, hit.Node))}'.");
         }
         _input.PointerReleased = true;
@@ -261,10 +261,25 @@ public sealed class Stepper : IDisposable
     }
 
     /// <summary>Waits (up to <paramref name="timeout"/> of virtual time) until the target is tappable, then taps it.</summary>
-    public void Tap(FlowSelector target, TimeSpan timeout)
+    /// <remarks>
+    /// A tap that something came over between press and release is let go off the canvas (no
+    /// control takes it) and tried again, within the same time-out, once the target is clear.
+    /// </remarks>
+    public void Tap(FlowSelector target, TimeSpan timeout) =>
+        UntilLanded(timeout, left => TapNode(WaitUntilTappable(target, left, timeout, n => n), target.ToString()));
+
+    private void UntilLanded(TimeSpan timeout, Action<TimeSpan> attempt)
     {
-        var node = WaitUntilTappable(target, timeout, n => n);
-        TapNode(node, target.ToString());
+        double deadline = App.Clock.Time + timeout.TotalSeconds;
+        while (true)
+        {
+            try
+            {
+                attempt(TimeSpan.FromSeconds(Math.Max(0, deadline - App.Clock.Time)));
+                return;
+            }
+            catch (TapInterruptedException) when (App.Clock.Time < deadline) { }
+        }
     }
 
     /// <summary>
@@ -299,9 +314,13 @@ public sealed class Stepper : IDisposable
 
     private TextInput Focus(FlowSelector target, TimeSpan timeout)
     {
-        var input = WaitUntilTappable(target, timeout, InputOf, mustTap: n => !InputOf(n).IsFocused);
-        if (!input.IsFocused) TapNode(input.Node, target.ToString());
-        if (!input.IsFocused) throw new InteractionException($"'{target}' did not take keyboard focus.");
+        TextInput? input = null;
+        UntilLanded(timeout, left =>
+        {
+            input = WaitUntilTappable(target, left, timeout, InputOf, mustTap: n => !InputOf(n).IsFocused);
+            if (!input.IsFocused) TapNode(input.Node, target.ToString());
+        });
+        if (!input!.IsFocused) throw new InteractionException($"'{target}' did not take keyboard focus.");
         return input;
     }
 
@@ -313,7 +332,9 @@ public sealed class Stepper : IDisposable
         return input;
     }
 
-    private T WaitUntilTappable<T>(FlowSelector target, TimeSpan timeout, Func<Node, T> pick, Func<Node, bool>? mustTap = null)
+    /// <param name="timeout">How long to wait now.</param>
+    /// <param name="whole">The step's whole time-out, which a failure reports.</param>
+    private T WaitUntilTappable<T>(FlowSelector target, TimeSpan timeout, TimeSpan whole, Func<Node, T> pick, Func<Node, bool>? mustTap = null)
     {
         T? found = default;
         string why = "";
@@ -335,7 +356,7 @@ public sealed class Stepper : IDisposable
             }
         }
         if (RunUntil(Ready, timeout)) return found!;
-        throw new InteractionException($"{why} (waited {timeout.TotalSeconds:0.###} virtual seconds)");
+        throw new InteractionException($"{why} (waited {whole.TotalSeconds:0.###} virtual seconds)");
     }
 
     private void Keys(bool ctrl, params Key[] keys)

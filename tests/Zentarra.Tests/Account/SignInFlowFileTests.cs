@@ -11,6 +11,7 @@ public class SignInFlowFileTests
     [Theory]
     [InlineData("first-start.yaml")]
     [InlineData("returning-player.yaml")]
+    [InlineData("outside-and-back.yaml")]
     public void The_flow_file_passes(string file)
     {
         using var game = new GameHarness();
