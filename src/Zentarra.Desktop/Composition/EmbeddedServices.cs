@@ -85,6 +85,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 OfferWall = OfferWallOf(config, config.DataDir!, app),
                 Surveys = SurveysOf(config, config.DataDir!, app),
                 Credits = new PendingCreditsFile(config.DataDir!),
+                LocalZone = DataFolderZone.LoadOrSave(config.DataDir!, options.LocalZone ?? TimeZoneInfo.Local, options.Log),
                 OnFrame = () => notifications.DeliverDue(),
             };
             return new EmbeddedServices(game, data, device, http);

@@ -25,6 +25,8 @@ public sealed class EmbeddedServicesOptions
     public bool SeedDefaults { get; init; } = true;
     /// <summary>Where web pages and share texts are recorded instead of opened (flows and tests).</summary>
     public Engine.Hosting.OpenedLog? Opened { get; init; }
+    /// <summary>The machine's time zone as the first run of a data folder saves it (tests pick one).</summary>
+    public TimeZoneInfo? LocalZone { get; init; }
     /// <summary>Wraps the store the game sees (tests put the fault injector here).</summary>
     public Func<IDocumentStore, IDocumentStore>? WrapStore { get; init; }
 

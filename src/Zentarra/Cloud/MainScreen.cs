@@ -17,20 +17,18 @@ public sealed class MainScreen : IScreen
     public void Build(Node root, App app)
     {
         SignInLook.Sky(root);
-        SignInLook.Fox(root, "fox", 180, happy: true).PlaceAnchored(new Vec2(0.5f, 0), new Vec2(0.5f, 0), 0, 90, 180, 180);
-        SignInLook.Text(root, "title", "Zentarra", Theme.FontLarge, Theme.Gold).Node.StretchTop(282, 56);
+        SignInLook.Fox(root, "fox", 84, happy: true).Place(228, 16, 84, 84);
 
         var card = SignInLook.Card(root, "accountCard");
-        card.StretchTop(380, 262, 36, 36);
-        SignInLook.Text(card, "signedInAs", "Signed in as", Theme.FontSmall, Theme.TextDim).Node.StretchTop(26, 30, 24, 24);
+        card.StretchTop(112, 180, 186, 24);
+        SignInLook.Text(card, "signedInAs", "Signed in as", Theme.FontSmall, Theme.TextDim).Node.StretchTop(12, 26, 24, 24);
         var email = SignInLook.Text(card, "emailText", "", Theme.FontMedium, Theme.Text);
-        email.Node.StretchTop(58, 40, 24, 24);
-        SignInLook.Text(card, "balanceCaption", "Your balance", Theme.FontSmall, Theme.TextDim).Node.StretchTop(124, 30, 24, 24);
-        var points = SignInLook.Text(card, "pointsText", "0 PTS", Theme.FontLarge + 6, Theme.Gold);
-        points.Node.StretchTop(156, 70, 24, 24);
+        email.Node.StretchTop(38, 34, 24, 24);
+        var points = SignInLook.Text(card, "pointsText", "0 PTS", Theme.FontLarge, Theme.Gold);
+        points.Node.StretchTop(74, 54, 24, 24);
 
         var trustedTime = SignInLook.Text(root, "trustedTimeText", "", Theme.FontSmall, Theme.TextDim);
-        trustedTime.Node.StretchTop(660, 30, 36, 36);
+        trustedTime.Node.StretchTop(834, 28, 36, 36);
         trustedTime.Node.SetActive(false); // shown once the check has answered
 
         var bell = SignInLook.QuietButton(root, "OpenNotifications", "Messages", () => app.LoadScreen(NotificationsScreen.ScreenName));
@@ -48,7 +46,11 @@ public sealed class MainScreen : IScreen
         CheckTimeController.Ensure(root);
         AdManager.Ensure(root);
         SignInLook.QuietButton(root, nameof(MainScreenController.SignOut), "Sign out", controller.SignOut)
-            .Node.StretchBottom(60, SignInLook.ButtonHeight, 120, 120);
+            .Node.StretchBottom(18, 64, 140, 140);
+
+        // The timed entries keep to their own builder; the hub's layout places the block.
+        var timers = TimedEntriesPanel.Build(root, out var entries);
+        entries.StretchTop(304, 386, 24, 24);
 
         // Cash-out and account settings, until the hub's layout places them for good.
         SignInLook.GoldButton(root, "OpenCashOut", "Cash Out", () => app.LoadScreen(CashOut.CashOutScreen.ScreenName))
@@ -65,14 +67,15 @@ public sealed class MainScreen : IScreen
 
         AddSharing(root, controller);
 
-        DialogSystem.AddTo(root);
+        timers.dialogSystem = DialogSystem.AddTo(root);
+        ClaimAnimationLayout.Build(root, loadsMainScene: false);
     }
 
     // Sharing an invitation, with the notice that says where it went, until the hub is laid out for good.
     private static void AddSharing(Node root, MainScreenController controller)
     {
         SignInLook.QuietButton(root, nameof(MainScreenController.ShareFriends), "Invite friends", controller.ShareFriends)
-            .Node.Place(24, 110, 150, SignInLook.ButtonHeight);
+            .Node.Place(24, 112, 150, SignInLook.ButtonHeight);
         var notice = SignInLook.Card(root, "shareNotice");
         notice.StretchBottom(150, 84, 36, 36);
         controller.shareNotice = notice;
@@ -84,7 +87,7 @@ public sealed class MainScreen : IScreen
     // The points history, under the balance, until the hub is laid out for good.
     private static void AddPointsHistory(Node card, App app) =>
         SignInLook.LinkButton(card, "OpenPointsHistory", "Points history", () => app.LoadScreen(Ledger.PointsHistoryScreen.ScreenName))
-            .Node.StretchTop(222, 38, 120, 120);
+            .Node.StretchTop(132, 38, 120, 120);
 
     // The bet games, until the hub is laid out for good.
     private static void AddBetGames(Node root, App app)
@@ -96,7 +99,7 @@ public sealed class MainScreen : IScreen
             ("OpenRedOrBlack", "Red/Black", Games.Bets.RedOrBlackScreen.ScreenName),
         };
         // A row between the cash-out row and the way out.
-        const float width = 150, gap = 15, top = 772, height = 60;
+        const float width = 150, gap = 15, top = 768, height = 60;
         for (var i = 0; i < games.Length; i++)
         {
             var (id, caption, screen) = games[i];

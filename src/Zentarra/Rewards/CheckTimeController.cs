@@ -49,6 +49,14 @@ public sealed class CheckTimeController : Component
     public bool isAdmin;
 
     private DateTime _time;
+    private double _checkedAt;
+    private Routine? _running;
+
+    /// <summary>Whether the last check that ended brought a new trusted time; false until the first one does.</summary>
+    public bool lastCheckSucceeded { get; private set; }
+
+    /// <summary>Whether a check has brought a trusted time in this run.</summary>
+    public bool hasTime { get; private set; }
 
     /// <summary>The last trusted time (whole seconds, no zone mark); the zero date until the first success.</summary>
     public DateTime time => _time;
@@ -74,8 +82,30 @@ public sealed class CheckTimeController : Component
         if (GameServices.IsSet && GameServices.Current.Config.IsAdmin) isAdmin = true;
     }
 
-    /// <summary>Starts a check on this app-wide object, so it outlives the caller's screen.</summary>
-    public Routine StartCheck() => StartRoutine(CheckTime());
+    /// <summary>
+    /// The trusted time now: the last checked time plus the app time that has passed since, which the
+    /// player cannot change either. Null before the first successful check.
+    /// </summary>
+    public DateTime? Now
+    {
+        get
+        {
+            if (!hasTime) return null;
+            var elapsed = Math.Max(0, App.Clock.Time - _checkedAt);
+            return _time.AddSeconds(elapsed);
+        }
+    }
+
+    /// <summary>
+    /// Starts a check on this app-wide object, so it outlives the caller's screen. While one is in
+    /// flight, callers share it instead of sending a second request.
+    /// </summary>
+    public Routine StartCheck()
+    {
+        if (_running is { IsRunning: true } running) return running;
+        _running = StartRoutine(CheckTime());
+        return _running;
+    }
 
     /// <summary>
     /// One check: maintenance, then version, then the time request. Raises <see cref="onTimeReady"/>
@@ -83,6 +113,7 @@ public sealed class CheckTimeController : Component
     /// </summary>
     public IEnumerator CheckTime()
     {
+        lastCheckSucceeded = false;
         var dialogs = Dialogs();
         if (dialogs != null)
         {
@@ -164,11 +195,14 @@ public sealed class CheckTimeController : Component
         if (HttpDate.TryParse(header, out var utc))
         {
             _time = HttpDate.ToLocalWholeSeconds(utc, GameServices.Current.LocalZone);
+            _checkedAt = App.Clock.Time;
+            hasTime = true;
+            lastCheckSucceeded = true;
             onTimeReady.Invoke();
             connectionIsActive = true;
             Dialogs()?.ResetAnimationStates();
             App.Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} CheckTime Result : {1}",
-                nameof(CheckTimeController), _time.ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture)));
+                nameof(CheckTimeController), TimeText.Format(_time)));
         }
         else
         {
