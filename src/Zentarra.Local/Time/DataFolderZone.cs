@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zentarra.Engine;
+using Zentarra.Engine.Files;
 
 namespace Zentarra.Local.Time;
 
@@ -28,10 +29,8 @@ public static class DataFolderZone
         var fresh = new Saved(current.Id, (int)current.BaseUtcOffset.TotalMinutes);
         try
         {
-            Directory.CreateDirectory(dataDir);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(fresh, Json));
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.CreatePrivateFolder(dataDir);
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(fresh, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -96,6 +96,9 @@ public sealed class CheckTimeController : Component
         }
     }
 
+    /// <summary>Whether a check started by <see cref="StartCheck"/> is under way.</summary>
+    public bool IsChecking => _running is { IsRunning: true };
+
     /// <summary>
     /// Starts a check on this app-wide object, so it outlives the caller's screen. While one is in
     /// flight, callers share it instead of sending a second request.

@@ -30,9 +30,12 @@ public readonly record struct EntryReadiness(ReadinessKind Kind, DateTime Due)
     /// </summary>
     public static string Format(TimeSpan left)
     {
-        var seconds = (long)Math.Ceiling(left.TotalSeconds);
+        var seconds = WholeSecondsLeft(left);
         if (seconds < 0) seconds = 0;
         var span = TimeSpan.FromSeconds(seconds);
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{span.Hours:D2}:{span.Minutes:D2}:{span.Seconds:D2}");
     }
+
+    // Frame times add up in binary fractions: a second that is over but for a rounding error counts as over.
+    public static long WholeSecondsLeft(TimeSpan left) => (long)Math.Ceiling(left.TotalSeconds - 1e-4);
 }

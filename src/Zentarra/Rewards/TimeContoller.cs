@@ -238,14 +238,15 @@ public sealed partial class TimeContoller : Component
         {
             if (_check?.Now is not { } now) yield break;
             var left = due - now;
-            if (left > TimeSpan.Zero)
+            var wholeSeconds = EntryReadiness.WholeSecondsLeft(left);
+            if (wholeSeconds > 0)
             {
                 slot.Text.Text = EntryReadiness.Format(left);
                 // Wake when the shown second changes.
-                var untilNextSecond = left.TotalSeconds - (Math.Ceiling(left.TotalSeconds) - 1);
-                yield return Wait.Seconds(Math.Max(untilNextSecond, 0.001));
+                yield return Wait.Seconds(Math.Max(left.TotalSeconds - (wholeSeconds - 1), 0.001));
                 continue;
             }
+            slot.Text.Text = EntryReadiness.Format(TimeSpan.Zero);
             // The trusted time is in whole seconds: it passes the boundary one second after it.
             var passed = due.AddSeconds(1) - now;
             if (passed > TimeSpan.Zero) yield return Wait.Seconds(passed.TotalSeconds);

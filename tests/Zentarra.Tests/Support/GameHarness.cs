@@ -37,6 +37,7 @@ public sealed class GameHarness : IDisposable
             PasswordHashIterations = TestHashIterations,
             DesktopNotifications = false,
             SeedDefaults = Options.Seed,
+            LocalZone = Options.Zone,
             WrapStore = store => Faults = new FaultyDocumentStore(store),
             Opened = app.Services.Opened,
         });
@@ -108,4 +109,6 @@ public sealed class GameHarnessOptions
     public bool Seed { get; init; } = true;
     /// <summary>Reuse a folder (for example one prepared by the admin tool); deleted on dispose.</summary>
     public string? DataDir { get; init; }
+    /// <summary>The machine's time zone on the data folder's first run; the test machine's own unless given.</summary>
+    public TimeZoneInfo? Zone { get; init; }
 }
