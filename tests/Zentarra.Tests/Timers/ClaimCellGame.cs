@@ -86,8 +86,10 @@ public sealed class ClaimCellGame : IDisposable
 
     public int NotSelectedLines => Host.Log.Lines.Count(l => l.ToString().Contains("Not Selected Before"));
 
+    /// <summary>The ledger's movements after its opening entry.</summary>
     public IReadOnlyList<Platform.Database.DocumentSnapshot> Ledger() =>
-        SignedInGame.Run(() => Signed.Store.GetCollectionAsync(PointsLedger.CollectionPath(Signed.UserId)));
+        SignedInGame.Run(() => Signed.Store.GetCollectionAsync(PointsLedger.CollectionPath(Signed.UserId)))
+            .Where(e => e["source"] as string != PointsSource.Opening.StoredName()).ToList();
 
     public void Dispose() => Signed.Dispose();
 }

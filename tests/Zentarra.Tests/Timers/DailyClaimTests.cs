@@ -44,8 +44,7 @@ public class DailyClaimTests
         var times = stored.GetMap("dailyRewardClaimTimeByGame");
         Assert.Equal(claimedAt, times[game.AppKey]);
         Assert.Equal("01.01.2026 08:00:00", times[OtherApp]);
-        var ledger = Run(() => game.Game.Services.Store.GetCollectionAsync(Zentarra.Cloud.Ledger.PointsLedger.CollectionPath(game.UserId)));
-        var entry = Assert.Single(ledger);
+        var entry = Assert.Single(Movements(game));
         Assert.Equal(("daily", amount), (entry["source"], entry["amount"]));
         Assert.False(game.Game.Host.IsVisible("closeClaim"));
         Assert.Empty(game.Reminders("daily"));
@@ -68,7 +67,7 @@ public class DailyClaimTests
         Assert.Equal(1440, (reminder.FireTime - game.Game.Host.Clock.UtcNow).TotalMinutes, 0.1);
         game.WaitReal(() => Activities(game).Contains($"{game.AppKey} Günlük Ödül Alındı: {amount}"), "the claim in the activity log");
         Assert.Single(Activities(game), a => a.Contains("Günlük Ödül Alındı"));
-        Assert.Single(Run(() => game.Game.Services.Store.GetCollectionAsync(Zentarra.Cloud.Ledger.PointsLedger.CollectionPath(game.UserId))));
+        Assert.Single(Movements(game));
     }
 
     [Fact]
@@ -110,12 +109,17 @@ public class DailyClaimTests
         game.WaitReal(() => game.FailShown(TimeContoller.DailyNotDueText), "the refusal");
 
         Assert.Equal("1000", game.Stored()["totalPoints"]);
-        Assert.Empty(Run(() => game.Game.Services.Store.GetCollectionAsync(Zentarra.Cloud.Ledger.PointsLedger.CollectionPath(game.UserId))));
+        Assert.Empty(Movements(game));
         game.Game.Host.TapId("failButton");
         game.Game.Host.Advance(TimeSpan.FromSeconds(2));
         Assert.False(game.Enabled("claimButton"));
         Assert.StartsWith("23:59:", game.Text("giftCountDownText"));
     }
+
+    // The ledger's entries after the opening one that sign-in writes.
+    private static List<Platform.Database.DocumentSnapshot> Movements(TimersGame game) =>
+        Run(() => game.Game.Services.Store.GetCollectionAsync(Zentarra.Cloud.Ledger.PointsLedger.CollectionPath(game.UserId)))
+            .Where(e => e["source"] as string != "opening").ToList();
 
     private static List<string> Activities(TimersGame game) =>
         Run(() => game.Game.Services.Store.GetCollectionAsync("activities")).Select(a => a["description"] as string ?? "").ToList();
