@@ -1,0 +1,26 @@
+using System.Runtime.CompilerServices;
+using Zentarra.Engine.Flows;
+using Zentarra.Tests.Support;
+using static Zentarra.Tests.Account.SignInKit;
+
+namespace Zentarra.Tests.Cloud;
+
+/// <summary>The points-history flow file of tests/flows, on the headless game with the account it expects.</summary>
+[Collection(GameCollection.Name)]
+public class PointsHistoryFlowFileTests
+{
+    [Fact]
+    public void The_flow_file_passes()
+    {
+        using var game = new GameHarness().Launch();
+        SeedAccount(game, "history.fox@example.com", new Dictionary<string, object?> { ["totalPoints"] = "1250" });
+        var output = new StringWriter();
+
+        var code = FlowRunner.RunFile(Path.Combine(FlowsFolder(), "points-history.yaml"), game.Host, output);
+
+        Assert.True(code == FlowRunner.Passed, output.ToString());
+    }
+
+    private static string FlowsFolder([CallerFilePath] string source = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "flows"));
+}
