@@ -5,6 +5,8 @@ using Zentarra.Cloud.Notifications;
 using Zentarra.Games.Dialogs;
 using Zentarra.Rewards;
 using Zentarra.Rewards.Ads;
+using Zentarra.Rewards.Achievements;
+using Zentarra.Rewards.Surveys;
 using Zentarra.Ui;
 
 namespace Zentarra.Cloud;
@@ -45,6 +47,14 @@ public sealed class MainScreen : IScreen
         root.AddChild(nameof(EntryPanelSwitch)).AddComponent<EntryPanelSwitch>();
         CheckTimeController.Ensure(root);
         AdManager.Ensure(root);
+        // Offer wall, survey and achievements, beside the fox until the hub is laid out for good.
+        var rewards = root.AddChild("rewardEntries").Place(366, 104, 150, 212);
+        var (wallPanel, surveyPanel) = WallAndSurveyEntries.Build(root, rewards);
+        wallPanel.Place(0, 0, 150, 64);
+        surveyPanel.Place(0, 74, 150, 64);
+        SignInLook.QuietButton(rewards, "OpenAchievements", "Awards", () => app.LoadScreen(AchievementsScreen.ScreenName))
+            .Node.Place(0, 148, 150, 64);
+
         SignInLook.QuietButton(root, nameof(MainScreenController.SignOut), "Sign out", controller.SignOut)
             .Node.StretchBottom(18, 64, 140, 140);
 
