@@ -49,9 +49,8 @@ public sealed partial class AdManager : Component
     private IRewardedAds? _sdk;
     private bool _handlersSubscribed;
     private Routine? _retry;
-    private string? _userId;
     private bool _adOnScreen;
-    private Platform.Auth.IAuthService? _auth;
+    private SignedInPlayer? _player;
 
     /// <summary>The rewarded ad unit of the configuration.</summary>
     public string AdUnitId { get; private set; } = DemoAdUnitId;
@@ -91,7 +90,7 @@ public sealed partial class AdManager : Component
             _sdk.RewardedAdLoadFailed -= LogFailedWaterfall;
             UnsubscribeHandlers();
         }
-        if (_auth != null) _auth.StateChanged -= OnAuthStateChanged;
+        _player?.Dispose();
     }
 
     private void SetUp()
@@ -107,9 +106,7 @@ public sealed partial class AdManager : Component
             _sdk.RewardedAdLoadFailed += LogFailedWaterfall;
             _sdk.SetSdkKey(services.Config.AdSdkKey);
             // Rewards are tied to whoever is signed in now; a later sign-in sets it again.
-            _auth = services.Auth;
-            _auth.StateChanged += OnAuthStateChanged;
-            SetUserId();
+            _player = new SignedInPlayer(services.Auth, id => { if (!IsDestroyed) _sdk.SetUserId(id); });
             _sdk.SetIsAgeRestrictedUser(false);
             _sdk.SetDoNotSell(true);
             _sdk.SetHasUserConsent(true);
@@ -120,19 +117,6 @@ public sealed partial class AdManager : Component
             App.Log.Error(SetupErrorLine + e.Message);
             IsSetUp = false;
         }
-    }
-
-    private void OnAuthStateChanged(object? sender, EventArgs e)
-    {
-        if (!IsDestroyed) SetUserId();
-    }
-
-    private void SetUserId()
-    {
-        var id = _auth?.CurrentUser?.Uid;
-        if (id == _userId) return;
-        _userId = id;
-        _sdk?.SetUserId(id);
     }
 
     private void OnSdkInitialized()

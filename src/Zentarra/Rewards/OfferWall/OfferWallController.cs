@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Zentarra.Account;
 using Zentarra.Cloud;
 using Zentarra.Cloud.Ledger;
 using Zentarra.Engine;
@@ -41,8 +42,7 @@ public sealed class OfferWallController : Component
     public static OfferWallController? instance => LaunchState.Current.App?.Single<OfferWallController>();
 
     private IOfferWall _sdk = null!;
-    private Platform.Auth.IAuthService? _auth;
-    private string? _userId;
+    private SignedInPlayer? _player;
     private bool _placementHandlers, _currencyHandlers;
     private Routine? _balanceCheck;
     /// <summary>The balance the open claim dialog offers.</summary>
@@ -71,9 +71,7 @@ public sealed class OfferWallController : Component
         _sdk = services.OfferWall;
         if (!_sdk.IsConnected) _sdk.Connect(services.Config.OfferWallSdkKey);
         // The wall's balance belongs to whoever is signed in now.
-        _auth = services.Auth;
-        _auth.StateChanged += OnAuthStateChanged;
-        SetUserId();
+        _player = new SignedInPlayer(services.Auth, OnPlayerChanged);
     }
 
     protected override void OnEnable()
@@ -113,7 +111,7 @@ public sealed class OfferWallController : Component
 
     protected override void OnDestroy()
     {
-        if (_auth != null) _auth.StateChanged -= OnAuthStateChanged;
+        _player?.Dispose();
     }
 
     protected override void Start()
@@ -288,16 +286,9 @@ public sealed class OfferWallController : Component
             _ = CreditPayer.Current.RetryAsync(userId);
     }
 
-    private void OnAuthStateChanged(object? sender, EventArgs e)
+    private void OnPlayerChanged(string? id)
     {
-        if (!IsDestroyed) SetUserId();
-    }
-
-    private void SetUserId()
-    {
-        var id = _auth?.CurrentUser?.Uid;
-        if (id == _userId) return;
-        _userId = id;
+        if (IsDestroyed) return;
         _sdk.SetUserId(id);
         // A balance checked for one player is never offered to the next.
         _offered = 0;
