@@ -147,9 +147,20 @@ public sealed partial class SettingUIController : Component
         }
         App.Log.Info("User deleted successfully.");
         EndSession();
+        CancelReminders(services);
         App.Preferences.DeleteAll();
         App.Preferences.Save();
         services.Device.Quit();
+    }
+
+    // The reminders' ids live in the preferences about to go; a deleted account gets no more reminders.
+    private void CancelReminders(GameServices services)
+    {
+        foreach (var reminder in Cloud.Notifications.Reminder.All)
+            if (int.TryParse(App.Preferences.GetString(reminder.Key), System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var id))
+                services.Notifications.Cancel(id);
+        services.Notifications.ClearDelivered();
     }
 
     public void OpenWeb(string url) => GameServices.Current.Device.OpenUrl(url);

@@ -141,6 +141,7 @@ public class AccountSettingsTests
         using var _ = game;
         SeedHistory(game, uid);
         Assert.True(game.Host.Preferences.HasKey(UserConsentUIController.ConsentKey));
+        var reminder = Zentarra.Cloud.Notifications.LocalNotController.SendNotification(game.App, Zentarra.Cloud.Notifications.Reminder.Hourly);
 
         var quit = QuitWatch(game);
         Delete(game);
@@ -152,6 +153,7 @@ public class AccountSettingsTests
         Assert.Equal(1, Count(game, "cashouts"));
         Assert.Null(game.Services.Auth.CurrentUser);
         Assert.False(game.Host.Preferences.HasKey(UserConsentUIController.ConsentKey));
+        Assert.NotEqual(Zentarra.Platform.Device.NotificationStatus.Scheduled, game.Services.Notifications.GetStatus(reminder));
         var signIn = Assert.ThrowsAny<Exception>(() => Run(() => game.Services.Auth.SignInWithEmailAndPasswordAsync(Email, Password)));
         Assert.NotNull(signIn);
     }
