@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zentarra.Rewards;
 
 namespace Zentarra.Cloud.CashOut;
 
@@ -8,10 +9,9 @@ namespace Zentarra.Cloud.CashOut;
 /// </summary>
 public static class CashOutWait
 {
-    public const string TimePattern = "dd.MM.yyyy HH:mm:ss";
     public static readonly TimeSpan Period = TimeSpan.FromDays(7);
 
-    public static string Format(DateTime time) => time.ToString(TimePattern, CultureInfo.InvariantCulture);
+    public static string Format(DateTime time) => TimeText.Format(time);
 
     /// <summary>
     /// When the next cash-out is allowed: null when there is no stored time (never cashed out), the time
@@ -22,7 +22,7 @@ public static class CashOutWait
         nextAllowed = null;
         if (string.IsNullOrEmpty(lastCashOutTime))
             return true;
-        if (!DateTime.TryParseExact(lastCashOutTime, TimePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last))
+        if (!TimeText.TryParse(lastCashOutTime, out var last))
             return false;
         nextAllowed = last + Period;
         return true;

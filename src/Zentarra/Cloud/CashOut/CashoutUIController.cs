@@ -264,12 +264,8 @@ public sealed class CashoutUIController : Component
             Fail(TimeCheckFailedText);
             yield break;
         }
-        var succeeded = false;
-        void OnReady() => succeeded = true;
-        check.onTimeReady.AddListener(OnReady);
         yield return check.StartCheck();
-        check.onTimeReady.RemoveListener(OnReady);
-        if (!succeeded)
+        if (!check.lastCheckSucceeded)
         {
             // The check has said why (network, maintenance, update) where it could.
             if (!dialogSystem.failAnimator.IsTriggerSet(DialogSystem.ShowFailTrigger) && dialogSystem.failAnimator.CurrentState != "Shown")
