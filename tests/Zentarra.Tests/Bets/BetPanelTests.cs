@@ -1,3 +1,4 @@
+using Zentarra.Rewards;
 using Zentarra.Games.Bets;
 using Zentarra.TestSupport.Faults;
 
@@ -223,12 +224,18 @@ public class BetPanelTests
         game.Game.Host.TapId("imageWithclaimBtton");
         game.Game.WaitForVisible("disk unplugged", 5);
         Assert.Equal("9000", game.StoredTotal);
+        // Nothing was paid, so there is nothing to celebrate.
+        var effect = game.Game.App.FindComponent<ClaimAnimationController>()!;
+        Assert.False(effect.IsPlaying);
+        Assert.Equal("", effect.amountText!.Text);
         game.Game.Host.TapId("failButton");
         game.Game.WaitForVisible("imageWithclaimBtton", 5);
 
         game.Game.Host.TapId("imageWithclaimBtton");
         game.Settle();
         Assert.Equal("11000", game.StoredTotal);
+        // The paid win played the claim effect with its amount.
+        Assert.Equal("+2000 PTS", effect.amountText!.Text);
     }
 
     [Fact]

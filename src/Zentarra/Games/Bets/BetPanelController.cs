@@ -9,6 +9,7 @@ using Zentarra.Games.Dialogs;
 using Zentarra.Games.Sound;
 using Zentarra.Games.Wheels;
 using Zentarra.Platform.Database;
+using Zentarra.Rewards;
 
 namespace Zentarra.Games.Bets;
 
@@ -349,6 +350,7 @@ public sealed partial class BetPanelController : Component
             yield break;
         }
         _audio?.PlayAudio(AudioType.claim);
+        ClaimAnimationController.Find(App)?.PlayAnimation(amount);
         ResetGame();
     }
 

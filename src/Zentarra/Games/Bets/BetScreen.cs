@@ -6,6 +6,7 @@ using Zentarra.Engine.Ui;
 using Zentarra.Games.Dialogs;
 using Zentarra.Games.Sound;
 using Zentarra.Games.Wheels;
+using Zentarra.Rewards;
 using Zentarra.Rewards.Ads;
 using Zentarra.Ui;
 using Theme = Zentarra.Ui.Theme;
@@ -109,6 +110,7 @@ public abstract class BetScreen : IScreen
         controller.backButton = back.Node;
 
         PopUp.AddTo(root);
+        ClaimAnimationLayout.Build(root, loadsMainScene: false);
     }
 
     private static Action Both(Action first, Action? then) => then == null ? first : () => { first(); then(); };

@@ -241,10 +241,10 @@ public sealed class AchivementController : Component
         }
         _claiming = true;
         DisableAll();
-        _ = Finish(gateway.MovePointsAsync(move), activity, applyLocally);
+        _ = Finish(gateway.MovePointsAsync(move), move.Amount, activity, applyLocally);
     }
 
-    private async Task Finish(Task<PointsMoveResult> commit, string activity, Action applyLocally)
+    private async Task Finish(Task<PointsMoveResult> commit, long amount, string activity, Action applyLocally)
     {
         var result = await commit;
         _claiming = false;
@@ -256,7 +256,7 @@ public sealed class AchivementController : Component
         if (IsDestroyed) return;
         if (result.Succeeded)
         {
-            (animationController ?? ClaimAnimationController.Find(App))?.PlayAnimation();
+            (animationController ?? ClaimAnimationController.Find(App))?.PlayAnimation(amount);
             audioSource?.PlayAudio(AudioType.claim);
         }
         else

@@ -226,7 +226,7 @@ public sealed class OfferWallController : Component
         if (_claiming || _offered <= 0) return;
         _claiming = true;
         if (dialogSystem != null) dialogSystem.claimButton.Interactable = false;
-        ClaimAnimationController.Find(App)?.PlayAnimation();
+        ClaimAnimationController.Find(App)?.PlayAnimation(_offered);
         _sdk.SpendCurrency(_offered);
     }
 

@@ -31,6 +31,7 @@ public sealed class PollfishController : Component
     public SurveyParams pollfishParams { get; private set; } = null!;
 
     private ISurveys _sdk = null!;
+    private int _shownReward;
     private bool _subscribed;
 
     protected override void Awake()
@@ -76,7 +77,7 @@ public sealed class PollfishController : Component
     /// <summary>The reward dialog's button.</summary>
     public void HandleClaimClick()
     {
-        ClaimAnimationController.Find(App)?.PlayAnimation();
+        ClaimAnimationController.Find(App)?.PlayAnimation(_shownReward);
         audios?.PlayAudio(AudioType.claim);
         pollfishDialog.SetActive(false);
     }
@@ -98,6 +99,7 @@ public sealed class PollfishController : Component
             return;
         }
         dialogTextObject.Text = string.Format(CultureInfo.InvariantCulture, RewardText, reward);
+        _shownReward = reward;
         pollfishDialog.SetActive(true);
         _ = Pay(reward);
     }
