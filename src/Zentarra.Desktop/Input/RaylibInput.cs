@@ -31,7 +31,6 @@ public sealed class RaylibInput
     };
 
     private Vec2? _lastPointer;
-    private bool _wasDown;
 
     /// <summary>What has happened since the last frame took it.</summary>
     public InputFrame Pending { get; } = new();
@@ -57,17 +56,11 @@ public sealed class RaylibInput
         if (pointer != _lastPointer) { HasActivity = true; _lastPointer = pointer; }
         f.Pointer = pointer;
 
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool tapped = Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap);
-        bool otherButton = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Right)
-            || Raylib.IsMouseButtonPressed(MouseButton.Middle) || Raylib.IsMouseButtonDown(MouseButton.Middle);
-        foreach (var press in PointerEdges.Read(_wasDown, down, tapped, otherButton))
-        {
-            f.AddEdge(press, pointer);
-            HasActivity = true;
-        }
-        _wasDown = down;
-        f.PointerDown = down;
+        // Edges go into the frame in the order the polls saw them: a release and the next press
+        // gathered between two frames stay a release, then a press.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { f.AddEdge(true, pointer); HasActivity = true; }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { f.AddEdge(false, pointer); HasActivity = true; }
+        f.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
