@@ -10,6 +10,7 @@ public class TimerFlowFileTests
 {
     [Theory]
     [InlineData("daily-claim.yaml")]
+    [InlineData("hourly-countdown.yaml")]
     public void The_flow_file_passes(string file)
     {
         using var game = new GameHarness();

@@ -30,7 +30,8 @@ public sealed class TimersGame : IDisposable
         Game = new GameHarness(new GameHarnessOptions
         {
             StartTime = new DateTimeOffset(Start, TimeSpan.Zero),
-            Config = new() { TimeEndpointUrl = Server.Url },
+            // Every rewarded video loads, so a wheel that asks for one gets it.
+            Config = new() { TimeEndpointUrl = Server.Url, DemoAdFillRate = 1 },
             Zone = TimeZoneInfo.Utc,
         }).Launch();
         UserId = SeedAccount(Game, Email, document ?? new Dictionary<string, object?>());
@@ -65,6 +66,15 @@ public sealed class TimersGame : IDisposable
     public string Text(string id) => Game.Host.Get<Engine.Ui.Label>(id).Text;
 
     public bool Enabled(string id) => Game.Host.Get<Engine.Ui.Button>(id).Interactable;
+
+    /// <summary>Writes settings keys, as the operators would, and waits until the game's settings show them.</summary>
+    public void SetSettings(IReadOnlyDictionary<string, object?> fields)
+    {
+        var path = "settings/" + Game.Services.Game.Config.SettingsDocumentId;
+        Run(() => Game.Services.Store.UpdateAsync(path, fields));
+        WaitReal(() => fields.All(f => SettingController.settings != null
+            && SettingController.settings.TryGetValue(f.Key, out var v) && Equals(v, f.Value)), "the settings to arrive");
+    }
 
     public bool FailShown(string text) => Game.Host.IsVisible("failMessage") && Text("failMessage") == text;
 
