@@ -30,30 +30,7 @@ internal static class CollectionReader
         for (var i = 0; i < rows.Count; i++)
             docs[i] = new DocumentSnapshot(rows[i].Path, true, TypedJson.Decode(rows[i].Data, rows[i].Path), rows[i].Seq);
 
-        // Sorting decoded values keeps one definition of the order for every value kind; keys are read once.
-        var field = query.OrderBy;
-        var keys = new object?[docs.Length];
-        if (field is not null)
-        {
-            for (var i = 0; i < docs.Length; i++)
-                keys[i] = docs[i][field];
-        }
-        var order = new int[docs.Length];
-        for (var i = 0; i < order.Length; i++)
-            order[i] = i;
-        var sign = query.Descending ? -1 : 1;
-        Array.Sort(order, (x, y) =>
-        {
-            var c = field is null ? 0 : FieldOrder.Compare(keys[x], keys[y]);
-            if (c == 0)
-                c = string.CompareOrdinal(docs[x].Id, docs[y].Id);
-            return sign * c;
-        });
-        var count = query.Limit is { } limit ? Math.Min(limit, docs.Length) : docs.Length;
-        var result = new DocumentSnapshot[count];
-        for (var i = 0; i < count; i++)
-            result[i] = docs[order[i]];
-        return result;
+        return FieldOrder.Apply(docs, query);
     }
 
     // The first documents by id, read through the key's index instead of reading the whole collection

@@ -1,14 +1,42 @@
-using Zentarra.Platform.Database;
 
-namespace Zentarra.Local.Store;
+namespace Zentarra.Platform.Database;
 
 /// <summary>
 /// The order of collection reads by a field: by kind first (missing or null, flags, numbers,
 /// timestamps, texts, arrays, maps), then by value within the kind; whole and floating numbers compare
 /// by value, NaN first. Ties fall back to the document id.
 /// </summary>
-internal static class FieldOrder
+public static class FieldOrder
 {
+    /// <summary>The documents of a collection in a query's order (ties and no order: by id), cut to its limit.</summary>
+    public static IReadOnlyList<DocumentSnapshot> Apply(IReadOnlyList<DocumentSnapshot> docs, CollectionQuery query)
+    {
+        // Keys are read once; sorting decoded values keeps one definition of the order for every kind.
+        var field = query.OrderBy;
+        var keys = new object?[docs.Count];
+        if (field is not null)
+        {
+            for (var i = 0; i < docs.Count; i++)
+                keys[i] = docs[i][field];
+        }
+        var order = new int[docs.Count];
+        for (var i = 0; i < order.Length; i++)
+            order[i] = i;
+        var sign = query.Descending ? -1 : 1;
+        Array.Sort(order, (x, y) =>
+        {
+            var c = field is null ? 0 : Compare(keys[x], keys[y]);
+            if (c == 0)
+                c = string.CompareOrdinal(docs[x].Id, docs[y].Id);
+            return sign * c;
+        });
+        var count = query.Limit is { } limit ? Math.Min(limit, docs.Count) : docs.Count;
+        var result = new DocumentSnapshot[count];
+        for (var i = 0; i < count; i++)
+            result[i] = docs[order[i]];
+        return result;
+    }
+
     public static int Compare(object? a, object? b)
     {
         var rank = Rank(a).CompareTo(Rank(b));

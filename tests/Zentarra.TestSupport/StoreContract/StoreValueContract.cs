@@ -1,8 +1,10 @@
+using Xunit;
 using Zentarra.Platform.Database;
 
-namespace Zentarra.Local.Tests.Store;
+namespace Zentarra.TestSupport.StoreContract;
 
-public class ValueRoundTripTests : StoreTestBase
+/// <summary>Every kind of value comes back with its kind; typed getters; values a store cannot keep.</summary>
+public abstract class StoreValueContract : StoreContractBase
 {
     private static readonly DateTimeOffset Precise = new DateTimeOffset(2024, 2, 29, 23, 59, 58, TimeSpan.Zero).AddTicks(1234567);
 
@@ -41,12 +43,12 @@ public class ValueRoundTripTests : StoreTestBase
 
     [Theory]
     [MemberData(nameof(Values))]
-    public async Task Value_comes_back_with_its_type_also_after_reopening(string name, object? input, object? expected)
+    public async Task Value_comes_back_with_its_type_also_through_another_client(string name, object? input, object? expected)
     {
         await Store.SetAsync("things/a", Fields(("value", input)));
 
         var live = await Store.GetAsync("things/a");
-        await using var reopened = Open();
+        var reopened = await OpenAsync();
         var stored = await reopened.GetAsync("things/a");
 
         foreach (var snapshot in new[] { live, stored })

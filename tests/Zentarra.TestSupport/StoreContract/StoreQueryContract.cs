@@ -1,8 +1,10 @@
+using Xunit;
 using Zentarra.Platform.Database;
 
-namespace Zentarra.Local.Tests.Store;
+namespace Zentarra.TestSupport.StoreContract;
 
-public class QueryTests : StoreTestBase
+/// <summary>Collection reads: order by a field or by id, both ways, limits, sub-collections, mixed kinds.</summary>
+public abstract class StoreQueryContract : StoreContractBase
 {
     private async Task SeedAsync()
     {

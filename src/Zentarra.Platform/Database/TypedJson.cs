@@ -2,16 +2,17 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Zentarra.Platform.Database;
 
-namespace Zentarra.Local.Store;
+namespace Zentarra.Platform.Database;
 
 /// <summary>
 /// The stored form of a document: a JSON object whose every value is tagged with its type
 /// ({"t":"i","v":12}), so whole numbers, doubles, digit texts and timestamps come back exactly.
-/// Tags: n null, b flag, i whole, d double, s text, ts timestamp (UTC ticks), a array, m map.
+/// Tags: n null, b flag, i whole, d double, s text, ts timestamp (UTC ticks), a array, m map, and st for
+/// a <see cref="ServerTimestamp"/> still to be filled in (only in writes on their way to a store).
+/// Also the form of documents between the game and a shared server.
 /// </summary>
-internal static class TypedJson
+public static class TypedJson
 {
     public static string Encode(IReadOnlyDictionary<string, object?> fields)
     {
@@ -58,6 +59,9 @@ internal static class TypedJson
         {
             case null:
                 writer.WriteString("t", "n");
+                break;
+            case ServerTimestamp:
+                writer.WriteString("t", "st");
                 break;
             case bool b:
                 writer.WriteString("t", "b");
@@ -161,6 +165,12 @@ internal static class TypedJson
                 throw new FormatException("null with a value");
             return null;
         }
+        if (tag.SequenceEqual("st"u8))
+        {
+            if (reader.TokenType != JsonTokenType.EndObject)
+                throw new FormatException("server timestamp with a value");
+            return ServerTimestamp.Value;
+        }
         if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("v"u8) || !reader.Read())
             throw new FormatException("no value");
         object? value;
@@ -226,6 +236,8 @@ internal static class TypedJson
         var type = tag.GetString();
         if (type == "n")
             return null;
+        if (type == "st")
+            return ServerTimestamp.Value;
         if (!element.TryGetProperty("v", out var v))
             throw new FormatException($"{Where(where)} has no value");
         switch (type)

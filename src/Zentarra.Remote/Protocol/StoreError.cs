@@ -1,0 +1,59 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Remote.Protocol;
+
+/// <summary>
+/// A refused store operation as it travels: <c>{"error","message","path"}</c> plus the versions of a
+/// conflict, with the HTTP status that fits (404 missing document, 409 conflict, 400 bad request).
+/// </summary>
+public static class StoreError
+{
+    public const string NotFound = "not-found";
+    public const string Conflict = "conflict";
+    public const string Invalid = "invalid";
+    public const string Unavailable = "unavailable";
+
+    public static (int Status, string Body) From(Exception error) => error switch
+    {
+        DocumentNotFoundException e => (404, Body(NotFound, e.Message, e.Path)),
+        DocumentConflictException e => (409, Body(Conflict, e.Message, e.Path, e.ExpectedVersion, e.ActualVersion)),
+        ArgumentException or FormatException or JsonException => (400, Body(Invalid, error.Message, null)),
+        _ => (503, Body(Unavailable, "The document database is not available.", null)),
+    };
+
+    /// <summary>The exception the embedded store would have thrown for the same refusal.</summary>
+    public static Exception ToException(int status, string body, string serverUrl)
+    {
+        JsonNode? node = null;
+        try
+        {
+            node = JsonNode.Parse(body);
+        }
+        catch (JsonException)
+        {
+            // Not one of ours (a proxy's page); reported below by status.
+        }
+        var kind = node?["error"]?.GetValue<string>();
+        var message = node?["message"]?.GetValue<string>() ?? $"The server answered {status}.";
+        var path = node?["path"]?.GetValue<string>();
+        return kind switch
+        {
+            NotFound when path is not null => new DocumentNotFoundException(path),
+            Conflict when path is not null => new DocumentConflictException(path,
+                node?["expected"]?.GetValue<long>() ?? 0, node?["actual"]?.GetValue<long>() ?? 0),
+            Invalid => new ArgumentException(message),
+            _ => new DocumentStoreException($"The server {serverUrl} could not do it: {message}", serverUrl),
+        };
+    }
+
+    private static string Body(string kind, string message, string? path, long? expected = null, long? actual = null)
+    {
+        var obj = new JsonObject { ["error"] = kind, ["message"] = message };
+        if (path is not null) obj["path"] = path;
+        if (expected is { } x) obj["expected"] = x;
+        if (actual is { } y) obj["actual"] = y;
+        return obj.ToJsonString();
+    }
+}

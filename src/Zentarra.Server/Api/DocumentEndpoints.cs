@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Text.Json;
+using Npgsql;
+using Zentarra.Platform.Database;
+using Zentarra.Remote.Protocol;
+using Zentarra.Server.Storage;
+
+namespace Zentarra.Server.Api;
+
+/// <summary>The document store over HTTP: read one document, read a collection, commit a batch.</summary>
+internal static class DocumentEndpoints
+{
+    public static void Map(WebApplication app, DocumentTable table, CommitWriter writer, ILogger log)
+    {
+        app.MapGet(StoreWire.DocumentRoute, (HttpContext http) => Answer(http, log, async ct =>
+        {
+            var path = DocumentPath.ValidateDocument(Query(http, "path") ?? throw new FormatException("'path' is missing."));
+            return StoreWire.WriteDocument(await table.GetAsync(path, ct));
+        }));
+
+        app.MapGet(StoreWire.CollectionRoute, (HttpContext http) => Answer(http, log, async ct =>
+        {
+            var path = DocumentPath.ValidateCollection(Query(http, "path") ?? throw new FormatException("'path' is missing."));
+            var query = new CollectionQuery(Query(http, "orderBy"), Query(http, "descending") == "true", Limit(Query(http, "limit")));
+            query.Validate();
+            return StoreWire.WriteCollection(await table.GetCollectionAsync(path, query, ct));
+        }));
+
+        app.MapPost(StoreWire.CommitRoute, (HttpContext http) => Answer(http, log, async ct =>
+        {
+            using var body = await JsonDocument.ParseAsync(http.Request.Body, cancellationToken: ct);
+            var operations = StoreWire.ReadCommit(body.RootElement);
+            // The commit goes on when the caller hangs up: a write is all or nothing, never cut half way.
+            await writer.CommitAsync(operations, CancellationToken.None);
+            return "{}";
+        }));
+    }
+
+    private static string? Query(HttpContext http, string name) =>
+        http.Request.Query.TryGetValue(name, out var values) && values.Count > 0 ? values[0] : null;
+
+    private static int? Limit(string? text) =>
+        text is null ? null
+        : int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var limit) ? limit
+        : throw new FormatException($"The limit '{text}' is not a whole number.");
+
+    // Writes the answer itself: a handler taking HttpContext and returning a Task is a plain request
+    // delegate, whose result would be dropped.
+    private static async Task Answer(HttpContext http, ILogger log, Func<CancellationToken, Task<string>> work)
+    {
+        string body;
+        var status = 200;
+        try
+        {
+            body = await work(http.RequestAborted);
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e) when (e is DocumentStoreException or ArgumentException or FormatException or JsonException
+                                      or NpgsqlException or InvalidOperationException)
+        {
+            if (e is NpgsqlException or InvalidOperationException or InvalidDocumentException)
+                log.LogError(e, "Store operation {Path} failed", http.Request.Path.Value);
+            (status, body) = StoreError.From(e);
+        }
+        http.Response.StatusCode = status;
+        http.Response.ContentType = StoreWire.ContentType;
+        await http.Response.WriteAsync(body, http.RequestAborted);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Zentarra.Server;
+
+public sealed class ServerOptions
+{
+    /// <summary>The PostgreSQL database holding the shared store (an Npgsql connection string).</summary>
+    public required string ConnectionString { get; init; }
+
+    /// <summary>Addresses to listen on, such as <c>http://127.0.0.1:8080</c>; port 0 picks a free one.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8080"];
+
+    /// <summary>Source of the commit time written for server timestamps.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+}

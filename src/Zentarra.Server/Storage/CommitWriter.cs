@@ -1,0 +1,151 @@
+using Npgsql;
+using NpgsqlTypes;
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Server.Storage;
+
+/// <summary>
+/// Commits a batch in one PostgreSQL transaction: all of its operations or none. The transaction first
+/// locks every path it names (advisory locks in one global order, so two batches never deadlock), so
+/// the state it reads, its version checks and its writes see no other writer in between, also for
+/// documents that do not exist yet. Each changed document gets one new version and one change row.
+/// </summary>
+internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider time)
+{
+    private sealed class State(bool exists, OrderedFields? fields, long version)
+    {
+        public bool ExistedBefore { get; } = exists;
+        public bool Exists { get; set; } = exists;
+        public OrderedFields? Fields { get; set; } = fields;
+        public long Version { get; set; } = version;
+        public bool Dirty { get; set; }
+    }
+
+    // A version no expectation can name: a document this batch already wrote has a version still to come.
+    private const long Unknown = -1;
+
+    public async Task CommitAsync(IReadOnlyList<WriteOperation> operations, CancellationToken cancellationToken)
+    {
+        if (operations.Count == 0)
+            return;
+        var paths = operations.Select(o => o.Path).Distinct(StringComparer.Ordinal).ToArray();
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+
+        await using (var lockPaths = new NpgsqlCommand("""
+            SELECT count(pg_advisory_xact_lock(k)) FROM (SELECT DISTINCT hashtextextended(p, 0) AS k FROM unnest($1::text[]) AS p ORDER BY 1) AS keys
+            """, connection, transaction))
+        {
+            lockPaths.Parameters.Add(new NpgsqlParameter { Value = paths, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            await lockPaths.ExecuteScalarAsync(cancellationToken);
+        }
+
+        var states = await ReadStatesAsync(connection, transaction, paths, cancellationToken);
+        var commitTime = time.GetUtcNow();
+        foreach (var operation in operations)
+            Apply(operation, states[operation.Path], commitTime);
+
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        foreach (var (path, state) in states)
+        {
+            if (!state.Dirty)
+                continue;
+            if (state.Exists)
+                batch.BatchCommands.Add(Upsert(path, state.Fields!, commitTime));
+            else if (state.ExistedBefore)
+                batch.BatchCommands.Add(Remove(path, commitTime));
+        }
+        if (batch.BatchCommands.Count > 0)
+            await batch.ExecuteNonQueryAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    private static async Task<Dictionary<string, State>> ReadStatesAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
+        string[] paths, CancellationToken cancellationToken)
+    {
+        var states = new Dictionary<string, State>(StringComparer.Ordinal);
+        await using (var read = new NpgsqlCommand("SELECT path, fields::text, field_order, version FROM documents WHERE path = ANY($1)", connection, transaction))
+        {
+            read.Parameters.Add(new NpgsqlParameter { Value = paths, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var path = reader.GetString(0);
+                states[path] = new State(true, StoredFields.Decode(reader.GetString(1), reader.GetFieldValue<string[]>(2), path), reader.GetInt64(3));
+            }
+        }
+        foreach (var path in paths)
+            states.TryAdd(path, new State(false, null, 0));
+        return states;
+    }
+
+    private static void Apply(WriteOperation operation, State state, DateTimeOffset commitTime)
+    {
+        switch (operation.Kind)
+        {
+            case WriteKind.Set:
+                state.Fields = TypedJson.ResolveFields(operation.Fields!, commitTime);
+                state.Exists = true;
+                state.Dirty = true;
+                state.Version = Unknown;
+                break;
+            case WriteKind.Update:
+                if (!state.Exists)
+                    throw new DocumentNotFoundException(operation.Path);
+                var fields = new OrderedFields(state.Fields!);
+                foreach (var (key, value) in operation.Fields!)
+                    fields[key] = TypedJson.ResolveServerTimestamps(value, commitTime);
+                state.Fields = fields;
+                state.Dirty = true;
+                state.Version = Unknown;
+                break;
+            case WriteKind.Delete:
+                if (!state.Exists)
+                    break;
+                state.Exists = false;
+                state.Fields = null;
+                state.Dirty = true;
+                state.Version = 0;
+                break;
+            case WriteKind.ExpectVersion:
+                var actual = state.Exists ? state.Version : 0;
+                if (actual != operation.ExpectedVersion)
+                    throw new DocumentConflictException(operation.Path, operation.ExpectedVersion, Math.Max(actual, 0));
+                break;
+            default:
+                throw new ArgumentException($"Unknown write kind {operation.Kind}.");
+        }
+    }
+
+    private static NpgsqlBatchCommand Upsert(string path, OrderedFields fields, DateTimeOffset commitTime)
+    {
+        var (json, order) = StoredFields.Encode(fields);
+        var command = new NpgsqlBatchCommand("""
+            WITH written AS (
+                INSERT INTO documents (path, parent, id, fields, field_order, version, updated_at)
+                VALUES ($1, $2, $3, $4::jsonb, $5, nextval('change_seq'), $6)
+                ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, field_order = excluded.field_order,
+                    version = excluded.version, updated_at = excluded.updated_at
+                RETURNING version)
+            INSERT INTO changes (seq, path, deleted, committed_at) SELECT version, $1, false, $6 FROM written
+            """);
+        command.Parameters.Add(new NpgsqlParameter { Value = path, NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = DocumentPath.ParentOf(path), NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = DocumentPath.IdOf(path), NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = json, NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = order, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = commitTime.UtcDateTime, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        return command;
+    }
+
+    private static NpgsqlBatchCommand Remove(string path, DateTimeOffset commitTime)
+    {
+        var command = new NpgsqlBatchCommand("""
+            WITH removed AS (DELETE FROM documents WHERE path = $1 RETURNING path)
+            INSERT INTO changes (seq, path, deleted, committed_at) SELECT nextval('change_seq'), path, true, $2 FROM removed
+            """);
+        command.Parameters.Add(new NpgsqlParameter { Value = path, NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = commitTime.UtcDateTime, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        return command;
+    }
+}

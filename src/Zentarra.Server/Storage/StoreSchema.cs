@@ -1,0 +1,44 @@
+using Npgsql;
+
+namespace Zentarra.Server.Storage;
+
+/// <summary>
+/// The tables of the shared store. Every commit takes a number from <c>change_seq</c> per document it
+/// changes: the document's new version, and the key of its row in <c>changes</c>, from which listeners
+/// read what happened in order (one table read by a cursor instead of a notification per commit).
+/// </summary>
+internal static class StoreSchema
+{
+    private const string Sql = """
+        CREATE TABLE IF NOT EXISTS documents (
+            path text COLLATE "C" PRIMARY KEY,
+            parent text COLLATE "C" NOT NULL,
+            id text COLLATE "C" NOT NULL,
+            fields jsonb NOT NULL,
+            field_order text[] NOT NULL,
+            version bigint NOT NULL,
+            updated_at timestamptz NOT NULL
+        );
+        CREATE UNIQUE INDEX IF NOT EXISTS documents_in_collection ON documents (parent, id);
+        CREATE SEQUENCE IF NOT EXISTS change_seq;
+        CREATE TABLE IF NOT EXISTS changes (
+            seq bigint PRIMARY KEY,
+            xid xid8 NOT NULL DEFAULT pg_current_xact_id(),
+            path text COLLATE "C" NOT NULL,
+            deleted boolean NOT NULL,
+            committed_at timestamptz NOT NULL
+        );
+        """;
+
+    public static async Task CreateAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        // Two servers starting on one empty database must not race on CREATE ... IF NOT EXISTS.
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await using (var lockSchema = new NpgsqlCommand("SELECT pg_advisory_xact_lock(7240319)", connection, transaction))
+            await lockSchema.ExecuteNonQueryAsync(cancellationToken);
+        await using (var create = new NpgsqlCommand(Sql, connection, transaction))
+            await create.ExecuteNonQueryAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+}

@@ -1,0 +1,55 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Npgsql;
+using Zentarra.Server.Api;
+using Zentarra.Server.Storage;
+
+namespace Zentarra.Server;
+
+/// <summary>The shared server: creates its tables when missing, then serves the store's endpoints until stopped.</summary>
+public sealed class ZentarraServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly NpgsqlDataSource _dataSource;
+
+    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource)
+    {
+        _app = app;
+        _dataSource = dataSource;
+    }
+
+    /// <summary>The addresses it listens on, with the ports actually chosen.</summary>
+    public IReadOnlyList<Uri> Addresses =>
+        _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToArray();
+
+    public static async Task<ZentarraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var dataSource = NpgsqlDataSource.Create(options.ConnectionString);
+        try
+        {
+            await StoreSchema.CreateAsync(dataSource, cancellationToken);
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.WebHost.UseUrls(options.Urls.ToArray());
+            var app = builder.Build();
+            DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time),
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Store"));
+            await app.StartAsync(cancellationToken);
+            return new ZentarraServer(app, dataSource);
+        }
+        catch
+        {
+            await dataSource.DisposeAsync();
+            throw;
+        }
+    }
+
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
+}
