@@ -26,7 +26,7 @@ public sealed class App
     private readonly DrawPass _draw;
     private readonly List<Node> _kept = new();
     private readonly List<Node> _pendingDestroy = new();
-    private readonly Dictionary<Type, Component> _singles = new();
+    private readonly SingleInstances _singles = new();
     private string? _pendingScreen;
     private bool _inFrame;
     private bool _switching;
@@ -154,14 +154,12 @@ public sealed class App
 
     internal bool ClaimSingleInstance(Component c)
     {
-        var type = c.GetType();
-        if (_singles.TryGetValue(type, out var existing) && !existing.IsDestroyed && !ReferenceEquals(existing, c))
+        if (_singles.Claim(c) is { } existing)
         {
-            Log.Info($"A second {type.Name} on '{c.Node.FullPath}' destroys itself; '{existing.Node.FullPath}' stays.");
+            Log.Info($"A second {c.GetType().Name} on '{c.Node.FullPath}' destroys itself; '{existing.Node.FullPath}' stays.");
             c.Node.Destroy();
             return false;
         }
-        _singles[type] = c;
         Keep(c.Node.Root == ScreenRoot && c.Node != ScreenRoot ? TopUnderRoot(c.Node) : c.Node.Root);
         return true;
     }
@@ -173,13 +171,9 @@ public sealed class App
     }
 
     /// <summary>The live single instance of <typeparamref name="T"/>, if any: the way to reach a kept service.</summary>
-    public T? Single<T>() where T : Component =>
-        _singles.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+    public T? Single<T>() where T : Component => _singles.Get<T>();
 
-    internal void ForgetSingle(Component c)
-    {
-        if (_singles.TryGetValue(c.GetType(), out var s) && ReferenceEquals(s, c)) _singles.Remove(c.GetType());
-    }
+    internal void ForgetSingle(Component c) => _singles.Forget(c);
 
     // ---- finding ----
 
