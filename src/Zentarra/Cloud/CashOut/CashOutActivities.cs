@@ -6,15 +6,14 @@ using Zentarra.Platform.Database;
 namespace Zentarra.Cloud.CashOut;
 
 /// <summary>
-/// The player's past cash-outs, newest first, one row each. It follows the history: a new request
-/// and an operator's change (paid, rejected) show without leaving the screen.
+/// The player's past cash-outs, newest first, one row each (only the rows in view are built). It
+/// follows the history: a new request and an operator's change (paid, rejected) show without
+/// leaving the screen.
 /// </summary>
 public sealed class CashOutActivities : Component
 {
-    /// <summary>One row; children: 0 the title label, 1 the status label, 2 the detail label.</summary>
-    public Node cashoutListItem = null!;
-    /// <summary>Where the rows are added.</summary>
-    public Node parent = null!;
+    /// <summary>The rows; each a copy of the row template: 0 the title label, 1 the status label, 2 the detail label.</summary>
+    public VirtualList list = null!;
     /// <summary>Shown while the history is empty.</summary>
     public Node? emptyText;
 
@@ -22,6 +21,8 @@ public sealed class CashOutActivities : Component
 
     /// <summary>The rows now shown.</summary>
     public IReadOnlyList<CashOutRow> Rows { get; private set; } = [];
+
+    protected override void Awake() => list.Bind = BindRow;
 
     protected override void Start() => GetCashOut();
 
@@ -42,25 +43,23 @@ public sealed class CashOutActivities : Component
     {
         if (IsDestroyed) return;
         var zone = GameServices.Current.LocalZone;
-        var rows = docs.Select(d => CashOutRow.From(d, zone)).ToList();
-        for (var i = parent.ChildCount - 1; i >= 0; i--)
-            parent.GetChild(i).Destroy();
-        foreach (var row in rows)
+        Rows = docs.Select(d => CashOutRow.From(d, zone)).ToList();
+        list.SetCount(Rows.Count);
+        emptyText?.SetActive(Rows.Count == 0);
+    }
+
+    private void BindRow(Node node, int index)
+    {
+        var row = Rows[index];
+        node.GetChild(0).Require<Label>().Text = row.Title;
+        var status = node.GetChild(1).Require<Label>();
+        status.Text = row.Status;
+        status.Color = row.StatusKey switch
         {
-            var node = Node.Instantiate(cashoutListItem, parent);
-            node.SetActive(true);
-            node.GetChild(0).Require<Label>().Text = row.Title;
-            var status = node.GetChild(1).Require<Label>();
-            status.Text = row.Status;
-            status.Color = row.StatusKey switch
-            {
-                "paid" => Ui.Theme.Positive,
-                "rejected" => Ui.Theme.Negative,
-                _ => Ui.Theme.Gold,
-            };
-            node.GetChild(2).Require<Label>().Text = row.Detail;
-        }
-        Rows = rows;
-        emptyText?.SetActive(rows.Count == 0);
+            "paid" => Ui.Theme.Positive,
+            "rejected" => Ui.Theme.Negative,
+            _ => Ui.Theme.Gold,
+        };
+        node.GetChild(2).Require<Label>().Text = row.Detail;
     }
 }

@@ -68,18 +68,21 @@ public sealed class CashOutScreen : IScreen
         // History.
         SignInLook.Text(root, "historyTitle", "Your cash-outs", Theme.FontMedium, Theme.Text, TextAlign.Left).Node.StretchTop(684, 32, Pad + 4, Pad);
         var list = root.AddChild("cashoutList").Stretch(Pad, 722, Pad, 16);
-        var scroll = list.AddComponent<ScrollList>();
-        var layout = scroll.Content.Require<VerticalLayout>();
-        layout.Spacing = 10;
-        layout.PaddingBottom = 8;
+        list.AddComponent<ScrollList>();
+        var rows = list.AddComponent<VirtualList>(l =>
+        {
+            l.RowHeight = 92;
+            l.Spacing = 10;
+            l.PaddingBottom = 8;
+        });
+        rows.Template = HistoryRow(root);
         var empty = SignInLook.Text(root, "emptyText", "No cash-outs yet. Your requests and their payments show here.",
             Theme.FontSmall, Theme.TextDim, wrap: true);
         empty.Node.StretchTop(760, 80, Pad + 20, Pad + 20);
         empty.Node.SetActive(false);
         var history = controllerNode.AddComponent<CashOutActivities>(h =>
         {
-            h.parent = scroll.Content;
-            h.cashoutListItem = HistoryRow(root);
+            h.list = rows;
             h.emptyText = empty.Node;
         });
         _ = history;

@@ -15,7 +15,8 @@ public sealed class PointsHistoryController : Component
     public const float LoadAhead = 160;
 
     public ScrollList historyList = null!;
-    public Node historyItem = null!;
+    /// <summary>The rows of <see cref="historyList"/>: only those in view are built, as copies of its row template.</summary>
+    public VirtualList historyRows = null!;
     public Label emptyText = null!;
     public Label loadingText = null!;
 
@@ -23,18 +24,20 @@ public sealed class PointsHistoryController : Component
     private long _oldest = long.MaxValue;
     private bool _reading;
     private bool _atEnd;
-    private int _rows;
+    private readonly List<LedgerRow> _rows = new();
 
-    /// <summary>Rows shown so far.</summary>
-    public int RowCount => _rows;
+    /// <summary>Rows read so far.</summary>
+    public int RowCount => _rows.Count;
 
     private GameServices Services => GameServices.Current;
+
+    protected override void Awake() => historyRows.Bind = BindRow;
 
     protected override void Start() => ReadPage(first: true);
 
     protected override void Update()
     {
-        if (!_reading && !_atEnd && _rows > 0 && historyList.ScrollY >= historyList.MaxScroll - LoadAhead)
+        if (!_reading && !_atEnd && _rows.Count > 0 && historyList.ScrollY >= historyList.MaxScroll - LoadAhead)
             ReadPage(first: false);
     }
 
@@ -65,7 +68,7 @@ public sealed class PointsHistoryController : Component
             loadingText.Node.SetActive(false);
             _reading = false;
             // A later scroll tries the next page again; an empty list says why it is empty.
-            if (_rows == 0)
+            if (_rows.Count == 0)
                 Show(emptyText, "Your points history could not be loaded. " + FirebaseController.Innermost(e).Message);
             return;
         }
@@ -74,25 +77,28 @@ public sealed class PointsHistoryController : Component
         _reading = false;
         foreach (var entry in page)
             AddRow(entry);
+        historyRows.SetCount(_rows.Count);
         if (page.Count < PageSize || _oldest <= 1)
             _atEnd = true;
-        if (_rows == 0)
+        if (_rows.Count == 0)
             Show(emptyText, "No points yet. Every win, bet and cash-out will show up here.");
     }
 
     private void AddRow(LedgerEntry entry)
     {
         if (entry.Number > 0) _oldest = Math.Min(_oldest, entry.Number);
-        var text = LedgerRow.From(entry, Services.LocalZone);
-        var row = Node.Instantiate(historyItem, historyList.Content);
-        row.SetActive(true);
+        _rows.Add(LedgerRow.From(entry, Services.LocalZone));
+    }
+
+    private void BindRow(Node row, int index)
+    {
+        var text = _rows[index];
         row.FindChild("sourceText")!.Require<Label>().Text = text.Source;
         row.FindChild("dateText")!.Require<Label>().Text = text.Date;
         var amount = row.FindChild("amountText")!.Require<Label>();
         amount.Text = text.Amount;
         amount.Color = text.Gain ? Ui.Theme.Positive : Ui.Theme.Negative;
         row.FindChild("balanceText")!.Require<Label>().Text = text.Balance;
-        _rows++;
     }
 
     private static void Show(Label label, string text)

@@ -23,10 +23,14 @@ public sealed class PointsHistoryScreen : IScreen
 
         var list = root.AddChild("historyList").Stretch(Theme.Padding, 116, Theme.Padding, Theme.Padding);
         var scroll = list.AddComponent<ScrollList>();
-        var layout = scroll.Content.Require<VerticalLayout>();
-        layout.Spacing = 10;
-        layout.PaddingTop = 6;
-        layout.PaddingBottom = 12;
+        var rows = list.AddComponent<VirtualList>(l =>
+        {
+            l.RowHeight = RowHeight;
+            l.Spacing = 10;
+            l.PaddingTop = 6;
+            l.PaddingBottom = 12;
+        });
+        rows.Template = RowTemplate(root);
 
         var empty = SignInLook.Text(root, "emptyText", "", Theme.FontSmall, Theme.TextDim, wrap: true);
         empty.Node.StretchTop(420, 90, Theme.Padding + 20, Theme.Padding + 20);
@@ -36,7 +40,7 @@ public sealed class PointsHistoryScreen : IScreen
         loading.Node.SetActive(false);
 
         controller.historyList = scroll;
-        controller.historyItem = RowTemplate(root);
+        controller.historyRows = rows;
         controller.emptyText = empty;
         controller.loadingText = loading;
     }

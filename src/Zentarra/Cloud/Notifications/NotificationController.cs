@@ -24,6 +24,23 @@ public sealed class NotificationController : Component
     /// <summary>Lays out one row for its text; the screen sets it so rows fit their message.</summary>
     public Action<Node, MyNotifications, bool>? styleRow;
 
+    /// <summary>
+    /// When set, the rows of <see cref="parent"/> are this list's: only those in view are built
+    /// (copies of its template), each as high as <see cref="rowHeight"/> says for its message.
+    /// </summary>
+    public VirtualList? list;
+    public Func<MyNotifications, float>? rowHeight;
+
+    private ISet<string>? _unread;
+    private List<MyNotifications> _shown = new();
+
+    protected override void Awake()
+    {
+        if (list == null) return;
+        list.Bind = BindRow;
+        if (rowHeight is { } height) list.HeightOf = i => height(_shown[i]);
+    }
+
     /// <summary>Completes when the load started at creation has listed its rows.</summary>
     public Task? loading { get; private set; }
 
@@ -49,6 +66,14 @@ public sealed class NotificationController : Component
 
     private void InitNotficaitions(ISet<string>? unread)
     {
+        if (list != null)
+        {
+            _unread = unread;
+            _shown = data.ToList();
+            list.SetCount(_shown.Count);
+            emptyText?.SetActive(_shown.Count == 0);
+            return;
+        }
         foreach (var message in data)
         {
             var row = Node.Instantiate(notificationItem, parent);
@@ -58,6 +83,13 @@ public sealed class NotificationController : Component
             styleRow?.Invoke(row, message, unread?.Contains(message.id) == true);
         }
         emptyText?.SetActive(data.Count == 0);
+    }
+
+    private void BindRow(Node row, int index)
+    {
+        var message = _shown[index];
+        row.GetChild(1).Require<Label>().Text = string.Format("{0}\n{1}", message.title, message.body);
+        styleRow?.Invoke(row, message, _unread?.Contains(message.id) == true);
     }
 
     /// <summary>Marks every loaded message with a seen-state entry as "Read".</summary>

@@ -42,11 +42,13 @@ public sealed class NotificationsScreen : IScreen
 
         var listNode = root.AddChild("notificationList").Stretch(Theme.Padding, 116, Theme.Padding, Theme.Padding);
         var scroll = listNode.AddComponent<ScrollList>();
+        var rows = listNode.AddComponent<VirtualList>(l =>
+        {
+            l.Spacing = 14;
+            l.PaddingTop = 6;
+            l.PaddingBottom = 12;
+        });
         var content = scroll.Content;
-        var layout = content.Require<VerticalLayout>();
-        layout.Spacing = 14;
-        layout.PaddingTop = 6;
-        layout.PaddingBottom = 12;
 
         var empty = root.AddChild("emptyText").PlaceCentered(440, 300, 0, -40);
         empty.AddComponent<ArtView>(v => v.Paint = (list, r, a) =>
@@ -61,6 +63,7 @@ public sealed class NotificationsScreen : IScreen
         empty.SetActive(false);
 
         var template = BuildRowTemplate(root);
+        rows.Template = template;
 
         root.AddChild(nameof(LocalNotController)).AddComponent<LocalNotController>();
         var controller = root.AddChild(nameof(NotificationController)).AddComponent<NotificationController>(c =>
@@ -68,7 +71,9 @@ public sealed class NotificationsScreen : IScreen
             c.parent = content;
             c.notificationItem = template;
             c.emptyText = empty;
-            c.styleRow = (row, message, isNew) => StyleRow(app, row, isNew);
+            c.list = rows;
+            c.rowHeight = message => RowHeightOf(app, message);
+            c.styleRow = (row, _, isNew) => row.GetChild(2).SetActive(isNew);
         });
         backButton.OnClick.AddListener(controller.GoToMainScene);
     }
@@ -107,13 +112,12 @@ public sealed class NotificationsScreen : IScreen
     }
 
     // A row grows with its message so long texts are never cut.
-    private static void StyleRow(App app, Node row, bool isNew)
+    private static float RowHeightOf(App app, MyNotifications message)
     {
-        var label = row.GetChild(1).Require<Label>();
         var width = 492 - TextLeft - RowPadding - MarkWidth;
-        var height = Math.Max(MinRowHeight, label.Measure(width).Y + 2 * RowPadding);
-        row.OffsetMax = new Vec2(row.OffsetMax.X, row.OffsetMin.Y + height);
-        row.GetChild(2).SetActive(isNew);
+        var text = string.Format("{0}\n{1}", message.title, message.body);
+        var size = TextLayout.Size(app.TextMeasurer, text, Theme.FontSmall, width, wrap: true);
+        return Math.Max(MinRowHeight, size.Y + 2 * RowPadding);
     }
 
     // Decoration only: taps and drags go through to the list.
