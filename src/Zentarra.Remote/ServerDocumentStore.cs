@@ -16,9 +16,9 @@ namespace Zentarra.Remote;
 public sealed class ServerDocumentStore : IDocumentStore
 {
     private readonly HttpClient _http;
-    private readonly bool _ownsHttp;
     private readonly ServerStoreOptions _options;
-    private readonly CancellationTokenSource _closing = new();
+    private readonly HttpClient _streamHttp;
+    private readonly ChangeStream _stream;
     private int _disposed;
 
     public ServerDocumentStore(Uri serverUrl, ServerStoreOptions? options = null, HttpMessageHandler? handler = null)
@@ -26,9 +26,13 @@ public sealed class ServerDocumentStore : IDocumentStore
         ArgumentNullException.ThrowIfNull(serverUrl);
         _options = options ?? new ServerStoreOptions();
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _ownsHttp = true;
         _http.BaseAddress = serverUrl;
         _http.Timeout = _options.RequestTimeout;
+        // The listening connection stays open; only its requests' own time limits apply.
+        _streamHttp = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _streamHttp.BaseAddress = serverUrl;
+        _streamHttp.Timeout = Timeout.InfiniteTimeSpan;
+        _stream = new ChangeStream(_streamHttp, _options.ReconnectDelay);
         ServerUrl = serverUrl;
     }
 
@@ -113,8 +117,9 @@ public sealed class ServerDocumentStore : IDocumentStore
         DocumentPath.ValidateDocument(documentPath);
         ArgumentNullException.ThrowIfNull(onSnapshot);
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        return new PollingListener<DocumentSnapshot>(ct => GetAsync(documentPath, ct),
-            (a, b) => a.Exists == b.Exists && a.Version == b.Version, onSnapshot, onError, _options.PollInterval, _closing.Token);
+        var listener = new DocumentStreamListener(_stream, documentPath, () => GetAsync(documentPath), onSnapshot, onError);
+        listener.Start();
+        return listener;
     }
 
     public IDisposable ListenCollection(string collectionPath, CollectionQuery? query,
@@ -125,12 +130,10 @@ public sealed class ServerDocumentStore : IDocumentStore
         query.Validate();
         ArgumentNullException.ThrowIfNull(onSnapshot);
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        return new PollingListener<IReadOnlyList<DocumentSnapshot>>(ct => GetCollectionAsync(collectionPath, query, ct),
-            SameResult, onSnapshot, onError, _options.PollInterval, _closing.Token);
+        var listener = new QueryStreamListener(_stream, collectionPath, () => GetCollectionAsync(collectionPath, query), onSnapshot, onError);
+        listener.Start();
+        return listener;
     }
-
-    private static bool SameResult(IReadOnlyList<DocumentSnapshot> a, IReadOnlyList<DocumentSnapshot> b) =>
-        a.Count == b.Count && a.Zip(b).All(p => p.First.Path == p.Second.Path && p.First.Version == p.Second.Version);
 
     private async Task<JsonDocument> SendAsync(HttpMethod method, string relativeUri, string? body, CancellationToken cancellationToken)
     {
@@ -184,10 +187,9 @@ public sealed class ServerDocumentStore : IDocumentStore
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
-        _closing.Cancel();
-        if (_ownsHttp)
-            _http.Dispose();
-        _closing.Dispose();
+        _stream.Dispose();
+        _http.Dispose();
+        _streamHttp.Dispose();
     }
 
     public ValueTask DisposeAsync()

@@ -8,6 +8,9 @@ public sealed class ServerOptions
     /// <summary>Addresses to listen on, such as <c>http://127.0.0.1:8080</c>; port 0 picks a free one.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8080"];
 
+    /// <summary>How often listeners' changes are looked for when no commit of this server woke the feed (other servers' commits).</summary>
+    public TimeSpan ChangePollInterval { get; init; } = TimeSpan.FromMilliseconds(50);
+
     /// <summary>Source of the commit time written for server timestamps.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -11,11 +11,13 @@ public sealed class ZentarraServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly NpgsqlDataSource _dataSource;
+    private readonly ChangeFeed _feed;
 
-    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource)
+    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource, ChangeFeed feed)
     {
         _app = app;
         _dataSource = dataSource;
+        _feed = feed;
     }
 
     /// <summary>The addresses it listens on, with the ports actually chosen.</summary>
@@ -32,10 +34,11 @@ public sealed class ZentarraServer : IAsyncDisposable
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.WebHost.UseUrls(options.Urls.ToArray());
             var app = builder.Build();
-            DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time),
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Store"));
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Store");
+            var feed = await ChangeFeed.StartAsync(dataSource, options.ChangePollInterval, log);
+            DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed), feed, log);
             await app.StartAsync(cancellationToken);
-            return new ZentarraServer(app, dataSource);
+            return new ZentarraServer(app, dataSource, feed);
         }
         catch
         {
@@ -48,6 +51,7 @@ public sealed class ZentarraServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _feed.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
         await _dataSource.DisposeAsync();

@@ -15,7 +15,33 @@ public static class StoreWire
     public const string DocumentRoute = "/v1/documents/get";
     public const string CollectionRoute = "/v1/documents/collection";
     public const string CommitRoute = "/v1/documents/commit";
+    public const string ListenRoute = "/v1/documents/listen";
     public const string ContentType = "application/json";
+
+    /// <summary>
+    /// One message of a listening stream: the changes of listened documents and collections since the
+    /// last one, each with the document's state when read, and the horizon to resume from.
+    /// </summary>
+    public static string WriteChanges(IEnumerable<(long Seq, DocumentSnapshot Snapshot)> changes, long horizon) => Write(writer =>
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber("horizon", horizon);
+        writer.WriteStartArray("changes");
+        foreach (var (seq, snapshot) in changes)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("seq", seq);
+            writer.WritePropertyName("document");
+            WriteDocument(writer, snapshot);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    });
+
+    public static (IReadOnlyList<(long Seq, DocumentSnapshot Snapshot)> Changes, long Horizon) ReadChanges(JsonElement element) =>
+        (Require(element, "changes").EnumerateArray().Select(c => (Require(c, "seq").GetInt64(), ReadDocument(Require(c, "document")))).ToArray(),
+            Require(element, "horizon").GetInt64());
 
     public static string WriteDocument(DocumentSnapshot snapshot) => Write(writer => WriteDocument(writer, snapshot));
 

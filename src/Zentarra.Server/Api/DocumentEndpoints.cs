@@ -10,8 +10,10 @@ namespace Zentarra.Server.Api;
 /// <summary>The document store over HTTP: read one document, read a collection, commit a batch.</summary>
 internal static class DocumentEndpoints
 {
-    public static void Map(WebApplication app, DocumentTable table, CommitWriter writer, ILogger log)
+    public static void Map(WebApplication app, DocumentTable table, CommitWriter writer, ChangeFeed feed, ILogger log)
     {
+        app.MapGet(StoreWire.ListenRoute, (HttpContext http) => ListenAsync(http, feed));
+
         app.MapGet(StoreWire.DocumentRoute, (HttpContext http) => Answer(http, log, async ct =>
         {
             var path = DocumentPath.ValidateDocument(Query(http, "path") ?? throw new FormatException("'path' is missing."));
@@ -34,6 +36,51 @@ internal static class DocumentEndpoints
             await writer.CommitAsync(operations, CancellationToken.None);
             return "{}";
         }));
+    }
+
+    // A server-sent event stream: one "changes" event per horizon the feed reaches, until the caller hangs up.
+    private static async Task ListenAsync(HttpContext http, ChangeFeed feed)
+    {
+        HashSet<string> documents, collections;
+        long? after;
+        try
+        {
+            documents = http.Request.Query["document"].Select(p => DocumentPath.ValidateDocument(p!)).ToHashSet(StringComparer.Ordinal);
+            collections = http.Request.Query["collection"].Select(p => DocumentPath.ValidateCollection(p!)).ToHashSet(StringComparer.Ordinal);
+            after = Query(http, "after") is { } text
+                ? long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) ? h : throw new FormatException($"'{text}' is not a horizon.")
+                : null;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            var (status, body) = StoreError.From(e);
+            http.Response.StatusCode = status;
+            http.Response.ContentType = StoreWire.ContentType;
+            await http.Response.WriteAsync(body);
+            return;
+        }
+        var ct = http.RequestAborted;
+        var subscriber = await feed.SubscribeAsync(documents, collections, after, ct);
+        try
+        {
+            http.Response.ContentType = "text/event-stream";
+            http.Response.Headers.CacheControl = "no-cache";
+            await http.Response.Body.FlushAsync(ct);
+            await foreach (var message in subscriber.Messages.ReadAllAsync(ct))
+            {
+                var data = StoreWire.WriteChanges(message.Changes.Select(c => (c.Seq, c.Snapshot)), message.Horizon);
+                await http.Response.WriteAsync("event: changes\ndata: " + data + "\n\n", ct);
+                await http.Response.Body.FlushAsync(ct);
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The listener went away.
+        }
+        finally
+        {
+            feed.Unsubscribe(subscriber);
+        }
     }
 
     private static string? Query(HttpContext http, string name) =>

@@ -10,7 +10,7 @@ namespace Zentarra.Server.Storage;
 /// the state it reads, its version checks and its writes see no other writer in between, also for
 /// documents that do not exist yet. Each changed document gets one new version and one change row.
 /// </summary>
-internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider time)
+internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider time, Action committed)
 {
     private sealed class State(bool exists, OrderedFields? fields, long version)
     {
@@ -58,6 +58,8 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         if (batch.BatchCommands.Count > 0)
             await batch.ExecuteNonQueryAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        if (batch.BatchCommands.Count > 0)
+            committed();
     }
 
     private static async Task<Dictionary<string, State>> ReadStatesAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
@@ -127,7 +129,7 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
                 ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, field_order = excluded.field_order,
                     version = excluded.version, updated_at = excluded.updated_at
                 RETURNING version)
-            INSERT INTO changes (seq, path, deleted, committed_at) SELECT version, $1, false, $6 FROM written
+            INSERT INTO changes (seq, path, parent, fields, field_order, committed_at) SELECT version, $1, $2, $4::jsonb, $5, $6 FROM written
             """);
         command.Parameters.Add(new NpgsqlParameter { Value = path, NpgsqlDbType = NpgsqlDbType.Text });
         command.Parameters.Add(new NpgsqlParameter { Value = DocumentPath.ParentOf(path), NpgsqlDbType = NpgsqlDbType.Text });
@@ -141,8 +143,8 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
     private static NpgsqlBatchCommand Remove(string path, DateTimeOffset commitTime)
     {
         var command = new NpgsqlBatchCommand("""
-            WITH removed AS (DELETE FROM documents WHERE path = $1 RETURNING path)
-            INSERT INTO changes (seq, path, deleted, committed_at) SELECT nextval('change_seq'), path, true, $2 FROM removed
+            WITH removed AS (DELETE FROM documents WHERE path = $1 RETURNING path, parent)
+            INSERT INTO changes (seq, path, parent, committed_at) SELECT nextval('change_seq'), path, parent, $2 FROM removed
             """);
         command.Parameters.Add(new NpgsqlParameter { Value = path, NpgsqlDbType = NpgsqlDbType.Text });
         command.Parameters.Add(new NpgsqlParameter { Value = commitTime.UtcDateTime, NpgsqlDbType = NpgsqlDbType.TimestampTz });

@@ -5,7 +5,9 @@ namespace Zentarra.Server.Storage;
 /// <summary>
 /// The tables of the shared store. Every commit takes a number from <c>change_seq</c> per document it
 /// changes: the document's new version, and the key of its row in <c>changes</c>, from which listeners
-/// read what happened in order (one table read by a cursor instead of a notification per commit).
+/// read what happened in order, each change with the document's state it left (one table read by a cursor instead of a notification per commit). The
+/// cursor is a transaction horizon: every change of a transaction below it is committed or gone, so a
+/// read of the changes between two horizons misses none and repeats none.
 /// </summary>
 internal static class StoreSchema
 {
@@ -25,9 +27,12 @@ internal static class StoreSchema
             seq bigint PRIMARY KEY,
             xid xid8 NOT NULL DEFAULT pg_current_xact_id(),
             path text COLLATE "C" NOT NULL,
-            deleted boolean NOT NULL,
+            parent text COLLATE "C" NOT NULL,
+            fields jsonb,
+            field_order text[],
             committed_at timestamptz NOT NULL
         );
+        CREATE INDEX IF NOT EXISTS changes_by_transaction ON changes (xid);
         """;
 
     public static async Task CreateAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken = default)

@@ -38,3 +38,17 @@ public sealed class SqliteValueContractTests : StoreValueContract
     protected override Task<IDocumentStore> OpenStoreAsync(TimeProvider? commitTime) => Task.FromResult(_stores.Open(commitTime));
     protected override Task CleanUpAsync() { _stores.Dispose(); return Task.CompletedTask; }
 }
+
+public sealed class SqliteListenerContractTests : StoreListenerContract
+{
+    private readonly SqliteContractStores _stores = new();
+    protected override Task<IDocumentStore> OpenStoreAsync(TimeProvider? commitTime) => Task.FromResult(_stores.Open(commitTime));
+    protected override Task CleanUpAsync() { _stores.Dispose(); return Task.CompletedTask; }
+}
+
+public sealed class SqliteQueryListenerContractTests : StoreQueryListenerContract
+{
+    private readonly SqliteContractStores _stores = new();
+    protected override Task<IDocumentStore> OpenStoreAsync(TimeProvider? commitTime) => Task.FromResult(_stores.Open(commitTime));
+    protected override Task CleanUpAsync() { _stores.Dispose(); return Task.CompletedTask; }
+}

@@ -23,3 +23,17 @@ public sealed class ServerValueContractTests : StoreValueContract
     protected override Task<IDocumentStore> OpenStoreAsync(TimeProvider? commitTime) => _stores.OpenAsync(commitTime);
     protected override Task CleanUpAsync() => _stores.DisposeAsync().AsTask();
 }
+
+public sealed class ServerListenerContractTests : StoreListenerContract
+{
+    private readonly ServerStores _stores = new();
+    protected override Task<IDocumentStore> OpenStoreAsync(TimeProvider? commitTime) => _stores.OpenAsync(commitTime);
+    protected override Task CleanUpAsync() => _stores.DisposeAsync().AsTask();
+}
+
+public sealed class ServerQueryListenerContractTests : StoreQueryListenerContract
+{
+    private readonly ServerStores _stores = new();
+    protected override Task<IDocumentStore> OpenStoreAsync(TimeProvider? commitTime) => _stores.OpenAsync(commitTime);
+    protected override Task CleanUpAsync() => _stores.DisposeAsync().AsTask();
+}

@@ -14,7 +14,7 @@ public sealed class ServerStores : IAsyncDisposable
     private string? _database;
     private ZentarraServer? _shared;
 
-    public ServerStoreOptions ClientOptions { get; init; } = new() { PollInterval = TimeSpan.FromMilliseconds(50) };
+    public ServerStoreOptions ClientOptions { get; init; } = new() { ReconnectDelay = TimeSpan.FromMilliseconds(100) };
 
     public async Task<ZentarraServer> StartServerAsync(TimeProvider? commitTime = null)
     {

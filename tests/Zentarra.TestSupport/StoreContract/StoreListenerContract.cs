@@ -1,13 +1,15 @@
+using Xunit;
 using Zentarra.Platform.Database;
 
-namespace Zentarra.Local.Tests.Store;
+namespace Zentarra.TestSupport.StoreContract;
 
-public class ListenerTests : StoreTestBase
+/// <summary>Document listeners: first snapshot, every change in order, batches, other clients, threads, errors.</summary>
+public abstract class StoreListenerContract : StoreContractBase
 {
     private readonly PumpedContext _main = new();
 
     private (List<DocumentSnapshot> Seen, List<Exception> Errors, IDisposable Subscription) ListenOnMain(
-        Zentarra.Local.Store.SqliteDocumentStore store, string path)
+        IDocumentStore store, string path)
     {
         var seen = new List<DocumentSnapshot>();
         var errors = new List<Exception>();
@@ -76,9 +78,9 @@ public class ListenerTests : StoreTestBase
     }
 
     [Fact]
-    public async Task A_write_through_another_store_on_the_same_file_is_seen()
+    public async Task A_write_through_another_client_is_seen()
     {
-        var other = Open();
+        var other = await OpenAsync();
         var (seen, _, _) = ListenOnMain(Store, "settings/main");
         Assert.True(_main.PumpUntil(() => seen.Count == 1));
 

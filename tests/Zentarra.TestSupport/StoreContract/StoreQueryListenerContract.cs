@@ -1,13 +1,15 @@
+using Xunit;
 using Zentarra.Platform.Database;
 
-namespace Zentarra.Local.Tests.Store;
+namespace Zentarra.TestSupport.StoreContract;
 
-public class QueryListenerTests : StoreTestBase
+/// <summary>Query listeners: the ordered result again after each change that alters it.</summary>
+public abstract class StoreQueryListenerContract : StoreContractBase
 {
     private readonly PumpedContext _main = new();
 
     private (List<IReadOnlyList<DocumentSnapshot>> Seen, IDisposable Subscription) ListenOnMain(
-        Zentarra.Local.Store.SqliteDocumentStore store, string collection, CollectionQuery? query)
+        IDocumentStore store, string collection, CollectionQuery? query)
     {
         var seen = new List<IReadOnlyList<DocumentSnapshot>>();
         var subscription = _main.Enter(() => store.ListenCollection(collection, query, result =>
@@ -72,9 +74,9 @@ public class QueryListenerTests : StoreTestBase
     }
 
     [Fact]
-    public async Task A_batch_over_several_documents_gives_one_result_and_another_process_is_seen()
+    public async Task A_batch_over_several_documents_gives_one_result_and_another_client_is_seen()
     {
-        var other = Open();
+        var other = await OpenAsync();
         var (seen, _) = ListenOnMain(Store, "cashouts", new CollectionQuery("n"));
         Assert.True(_main.PumpUntil(() => seen.Count == 1));
         Assert.Empty(seen[0]);

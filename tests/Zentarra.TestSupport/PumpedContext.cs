@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Zentarra.Local.Tests.Store;
+namespace Zentarra.TestSupport;
 
 /// <summary>A main-thread stand-in: posted callbacks wait in a queue until the test pumps them on its own thread.</summary>
 public sealed class PumpedContext : SynchronizationContext

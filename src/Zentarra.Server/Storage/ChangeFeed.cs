@@ -1,0 +1,165 @@
+using System.Threading.Channels;
+using Npgsql;
+using NpgsqlTypes;
+using Zentarra.Platform.Database;
+
+namespace Zentarra.Server.Storage;
+
+/// <summary>One change as a listener gets it: the change's number and the document's state it left.</summary>
+internal sealed record FeedChange(long Seq, string Parent, DocumentSnapshot Snapshot);
+
+/// <summary>What a listening connection is told: changes of what it listens to, then the horizon they reach.</summary>
+internal sealed record FeedMessage(IReadOnlyList<FeedChange> Changes, long Horizon);
+
+/// <summary>
+/// Reads the change table for every listening connection of this server: one loop reads the changes
+/// between the last horizon and the current one (woken by this server's commits, and at least every
+/// poll interval for other servers' commits) and hands each subscriber the ones it listens to.
+/// A subscriber joining from an older horizon first gets the changes it missed from the table.
+/// </summary>
+internal sealed class ChangeFeed : IAsyncDisposable
+{
+    private const string HorizonSql = "SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint";
+    private const string ChangesSql = """
+        SELECT seq, path, parent, fields::text, field_order FROM changes
+        WHERE xid >= $1::text::xid8 AND xid < $2::text::xid8
+        """;
+
+    public sealed class Subscriber(IReadOnlySet<string> documents, IReadOnlySet<string> collections)
+    {
+        internal Channel<FeedMessage> Channel { get; } = System.Threading.Channels.Channel.CreateUnbounded<FeedMessage>(new UnboundedChannelOptions { SingleReader = true });
+        public ChannelReader<FeedMessage> Messages => Channel.Reader;
+        public bool Wants(FeedChange change) => documents.Contains(change.Snapshot.Path) || collections.Contains(change.Parent);
+        internal List<FeedChange> Pick(IReadOnlyList<FeedChange> changes) => changes.Where(Wants).ToList();
+    }
+
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly TimeSpan _pollInterval;
+    private readonly ILogger _log;
+    private readonly object _gate = new();
+    private readonly List<Subscriber> _subscribers = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+    private long _horizon;
+
+    private ChangeFeed(NpgsqlDataSource dataSource, TimeSpan pollInterval, ILogger log, long horizon)
+    {
+        _dataSource = dataSource;
+        _pollInterval = pollInterval;
+        _log = log;
+        _horizon = horizon;
+        _loop = Task.Run(RunAsync);
+    }
+
+    public static async Task<ChangeFeed> StartAsync(NpgsqlDataSource dataSource, TimeSpan pollInterval, ILogger log)
+    {
+        await using var command = dataSource.CreateCommand(HorizonSql);
+        return new ChangeFeed(dataSource, pollInterval, log, (long)(await command.ExecuteScalarAsync())!);
+    }
+
+    /// <summary>A commit on this server: read the table now rather than at the next poll.</summary>
+    public void Committed()
+    {
+        if (_wake.CurrentCount == 0)
+            _wake.Release();
+    }
+
+    /// <summary>Joins the feed from <paramref name="after"/> (a horizon a listener was given; null: from now).</summary>
+    public async Task<Subscriber> SubscribeAsync(IReadOnlySet<string> documents, IReadOnlySet<string> collections, long? after,
+        CancellationToken cancellationToken)
+    {
+        var subscriber = new Subscriber(documents, collections);
+        long joinedAt;
+        lock (_gate)
+        {
+            joinedAt = _horizon;
+            _subscribers.Add(subscriber);
+        }
+        // Changes before the live loop's horizon come from the table, ahead of every live message.
+        var from = after is { } a && a < joinedAt ? a : joinedAt;
+        var missed = from < joinedAt ? await ReadAsync(from, joinedAt, cancellationToken) : [];
+        lock (_gate)
+        {
+            var live = new List<FeedMessage>();
+            while (subscriber.Channel.Reader.TryRead(out var message))
+                live.Add(message);
+            subscriber.Channel.Writer.TryWrite(new FeedMessage(subscriber.Pick(missed), joinedAt));
+            foreach (var message in live)
+                subscriber.Channel.Writer.TryWrite(message);
+        }
+        return subscriber;
+    }
+
+    public void Unsubscribe(Subscriber subscriber)
+    {
+        lock (_gate)
+            _subscribers.Remove(subscriber);
+        subscriber.Channel.Writer.TryComplete();
+    }
+
+    private async Task RunAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await _wake.WaitAsync(_pollInterval, _stop.Token);
+                await using var command = _dataSource.CreateCommand(HorizonSql);
+                var next = (long)(await command.ExecuteScalarAsync(_stop.Token))!;
+                long from;
+                lock (_gate)
+                    from = _horizon;
+                if (next <= from)
+                    continue;
+                var changes = await ReadAsync(from, next, _stop.Token);
+                lock (_gate)
+                {
+                    _horizon = next;
+                    foreach (var subscriber in _subscribers)
+                        subscriber.Channel.Writer.TryWrite(new FeedMessage(subscriber.Pick(changes), next));
+                }
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or DocumentStoreException)
+            {
+                _log.LogError(e, "Reading the change table failed; trying again");
+                await Task.Delay(_pollInterval).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<List<FeedChange>> ReadAsync(long from, long to, CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand(ChangesSql);
+        command.Parameters.Add(new NpgsqlParameter { Value = from.ToString(System.Globalization.CultureInfo.InvariantCulture), NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = to.ToString(System.Globalization.CultureInfo.InvariantCulture), NpgsqlDbType = NpgsqlDbType.Text });
+        var changes = new List<FeedChange>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var path = reader.GetString(1);
+            var snapshot = reader.IsDBNull(3)
+                ? DocumentSnapshot.Missing(path)
+                : new DocumentSnapshot(path, true, StoredFields.Decode(reader.GetString(3), reader.GetFieldValue<string[]>(4), path), reader.GetInt64(0));
+            changes.Add(new FeedChange(reader.GetInt64(0), reader.GetString(2), snapshot));
+        }
+        changes.Sort((a, b) => a.Seq.CompareTo(b.Seq));
+        return changes;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _loop.ConfigureAwait(false);
+        lock (_gate)
+        {
+            foreach (var subscriber in _subscribers)
+                subscriber.Channel.Writer.TryComplete();
+            _subscribers.Clear();
+        }
+    }
+}
