@@ -30,6 +30,11 @@ internal static class DesktopProgram
         if (window)
         {
             psi.ArgumentList.Add("-a");
+            // Its own authority file: without one, xvfb-run makes and removes a temporary folder
+            // and, when that removal fails under load, exits 5 in place of the program's own code. The
+            // name keeps "xvfb-run", by which the window knows it has no real GPU.
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add(Path.Combine(workDir, "xvfb-run-" + Guid.NewGuid().ToString("N") + ".Xauthority"));
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x1024x24");
             psi.ArgumentList.Add("dotnet");
