@@ -62,4 +62,26 @@ public class MainScreenTests
         Run(() => game.Services.Store.UpdateAsync(UserRepository.PathOf(uid), new Dictionary<string, object?> { ["totalPoints"] = "5300" }));
         WaitReal(game, () => game.Host.Visible().Any(v => v.Id == "pointsText" && v.Text == "5300 PTS"), "the balance paid elsewhere");
     }
+
+    [Fact]
+    public void The_hub_shows_the_offer_wall_and_survey_entries_as_the_settings_say_and_follows_their_changes()
+    {
+        using var game = new GameHarness().Launch();
+        SeedAccount(game, "panels@example.com", new Dictionary<string, object?> { ["totalPoints"] = "10" });
+        var settings = "settings/" + game.Services.Game.Config.SettingsDocumentId;
+        Run(() => game.Services.Store.UpdateAsync(settings,
+            new Dictionary<string, object?> { ["tapjoyActive"] = false, ["surveyActive"] = true, ["isWallNew"] = "" }));
+        ToForms(game);
+        SignIn(game, "panels@example.com");
+        game.WaitForScreen("MainScene", 15);
+        game.WaitForVisible("surveyButton");
+        game.Host.Step();
+        Assert.False(game.Host.IsVisible("ShowOfferWall"));
+        Assert.True(game.Host.IsVisible("OpenAchievements"));
+
+        Run(() => game.Services.Store.UpdateAsync(settings, new Dictionary<string, object?> { ["tapjoyActive"] = true }));
+        WaitReal(game, () => game.Host.IsVisible("ShowOfferWall"), "the offer wall switched on");
+        Run(() => game.Services.Store.UpdateAsync(settings, new Dictionary<string, object?> { ["isWallNew"] = "panels@example.com" }));
+        WaitReal(game, () => !game.Host.IsVisible("ShowOfferWall") && !game.Host.IsVisible("surveyButton"), "this account kept from both");
+    }
 }
