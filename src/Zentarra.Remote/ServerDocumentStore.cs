@@ -32,6 +32,11 @@ public sealed class ServerDocumentStore : IDocumentStore
         _streamHttp = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _streamHttp.BaseAddress = serverUrl;
         _streamHttp.Timeout = Timeout.InfiniteTimeSpan;
+        if (_options.Token is { } token)
+        {
+            _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            _streamHttp.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
         _stream = new ChangeStream(_streamHttp, _options.ReconnectDelay);
         ServerUrl = serverUrl;
     }

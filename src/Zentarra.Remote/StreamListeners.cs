@@ -94,21 +94,36 @@ internal sealed class DocumentStreamListener(ChangeStream stream, string path, F
     private readonly object _gate = new();
     private DocumentSnapshot? _last;
     private long _lastSeq;
+    private long _changes;
 
     public override string Document => path;
 
     public override void OnChange(long seq, DocumentSnapshot snapshot)
     {
-        if (snapshot.Path == path)
+        if (snapshot.Path != path)
+            return;
+        lock (_gate)
+        {
+            _changes++;
             Offer(snapshot, Math.Max(seq, snapshot.Version));
+        }
     }
 
     protected override async Task ReadAgainAsync()
     {
         try
         {
+            long changesBefore;
+            lock (_gate)
+                changesBefore = _changes;
             var snapshot = await read().ConfigureAwait(false);
-            Offer(snapshot, snapshot.Version, initial: true);
+            lock (_gate)
+            {
+                // A change that came meanwhile is at least as new as what the read found.
+                if (_changes != changesBefore)
+                    return;
+                Offer(snapshot, snapshot.Version, initial: true);
+            }
         }
         catch (Exception e) when (e is DocumentStoreException or HttpRequestException)
         {

@@ -1,14 +1,18 @@
 using Npgsql;
 using Zentarra.Server;
 
-// zentarra-server --database "Host=/var/run/postgresql;Database=zentarra" [--urls http://0.0.0.0:8080]
+// zentarra-server [issue-operator-token] --database "Host=/var/run/postgresql;Database=zentarra" [--urls http://0.0.0.0:8080]
 // The database also comes from ZENTARRA_DATABASE, the addresses from ZENTARRA_URLS.
 string? database = Environment.GetEnvironmentVariable("ZENTARRA_DATABASE");
 var urls = Environment.GetEnvironmentVariable("ZENTARRA_URLS");
+var issueOperatorToken = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
+        case "issue-operator-token" when i == 0:
+            issueOperatorToken = true;
+            break;
         case "--database" when i + 1 < args.Length:
             database = args[++i];
             break;
@@ -18,6 +22,8 @@ for (var i = 0; i < args.Length; i++)
         case "--help" or "-h":
             Console.WriteLine("""
                 Usage: Zentarra.Server --database CONNECTION [--urls URL[;URL...]]
+                       Zentarra.Server issue-operator-token --database CONNECTION
+                  issue-operator-token  prints a new operator token (shown once, stored hashed) and exits
                   --database  Npgsql connection string of the PostgreSQL database (or ZENTARRA_DATABASE)
                   --urls      addresses to listen on, default http://127.0.0.1:8080 (or ZENTARRA_URLS)
                 """);
@@ -35,6 +41,11 @@ if (string.IsNullOrWhiteSpace(database))
 
 try
 {
+    if (issueOperatorToken)
+    {
+        Console.WriteLine(await ZentarraServer.IssueOperatorTokenAsync(database));
+        return 0;
+    }
     await using var server = await ZentarraServer.StartAsync(new ServerOptions
     {
         ConnectionString = database,

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
+using Zentarra.Server.Access;
 using Zentarra.Server.Api;
 using Zentarra.Server.Storage;
 
@@ -13,12 +14,16 @@ public sealed class ZentarraServer : IAsyncDisposable
     private readonly NpgsqlDataSource _dataSource;
     private readonly ChangeFeed _feed;
 
-    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource, ChangeFeed feed)
+    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource, ChangeFeed feed, SessionTokens tokens)
     {
+        Tokens = tokens;
         _app = app;
         _dataSource = dataSource;
         _feed = feed;
     }
+
+    /// <summary>Issues and checks the session tokens of players and operators.</summary>
+    public SessionTokens Tokens { get; }
 
     /// <summary>The addresses it listens on, with the ports actually chosen.</summary>
     public IReadOnlyList<Uri> Addresses =>
@@ -36,15 +41,24 @@ public sealed class ZentarraServer : IAsyncDisposable
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Store");
             var feed = await ChangeFeed.StartAsync(dataSource, options.ChangePollInterval, log);
-            DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed), feed, log);
+            var tokens = new SessionTokens(dataSource);
+            DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed), feed, tokens, log);
             await app.StartAsync(cancellationToken);
-            return new ZentarraServer(app, dataSource, feed);
+            return new ZentarraServer(app, dataSource, feed, tokens);
         }
         catch
         {
             await dataSource.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>Creates the tables when missing and issues an operator token, without serving anything.</summary>
+    public static async Task<string> IssueOperatorTokenAsync(string connectionString, CancellationToken cancellationToken = default)
+    {
+        await using var dataSource = NpgsqlDataSource.Create(connectionString);
+        await StoreSchema.CreateAsync(dataSource, cancellationToken);
+        return await new SessionTokens(dataSource).IssueOperatorAsync(cancellationToken);
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);

@@ -14,10 +14,14 @@ public static class StoreError
     public const string Conflict = "conflict";
     public const string Invalid = "invalid";
     public const string Unavailable = "unavailable";
+    public const string Denied = "denied";
+    public const string Unauthenticated = "unauthenticated";
 
     public static (int Status, string Body) From(Exception error) => error switch
     {
         DocumentNotFoundException e => (404, Body(NotFound, e.Message, e.Path)),
+        DocumentAccessDeniedException e => (403, Body(Denied, e.Message, e.Path)),
+        UnauthenticatedException e => (401, Body(Unauthenticated, e.Message, null)),
         DocumentConflictException e => (409, Body(Conflict, e.Message, e.Path, e.ExpectedVersion, e.ActualVersion)),
         ArgumentException or FormatException or JsonException => (400, Body(Invalid, error.Message, null)),
         _ => (503, Body(Unavailable, "The document database is not available.", null)),
@@ -44,6 +48,7 @@ public static class StoreError
             Conflict when path is not null => new DocumentConflictException(path,
                 node?["expected"]?.GetValue<long>() ?? 0, node?["actual"]?.GetValue<long>() ?? 0),
             Invalid => new ArgumentException(message),
+            Denied when path is not null => new DocumentAccessDeniedException(path, message),
             _ => new DocumentStoreException($"The server {serverUrl} could not do it: {message}", serverUrl),
         };
     }
@@ -57,3 +62,6 @@ public static class StoreError
         return obj.ToJsonString();
     }
 }
+
+/// <summary>A request without a session token the server knows.</summary>
+public sealed class UnauthenticatedException() : Exception("The session token is missing, unknown or ended.");

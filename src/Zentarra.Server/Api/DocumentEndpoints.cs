@@ -3,35 +3,46 @@ using System.Text.Json;
 using Npgsql;
 using Zentarra.Platform.Database;
 using Zentarra.Remote.Protocol;
+using Zentarra.Server.Access;
 using Zentarra.Server.Storage;
 
 namespace Zentarra.Server.Api;
 
-/// <summary>The document store over HTTP: read one document, read a collection, commit a batch.</summary>
+/// <summary>
+/// The document store over HTTP: read one document, read a collection, commit a batch, listen. Every
+/// request carries a session token (<c>Authorization: Bearer</c>); what it may touch is
+/// <see cref="AccessRules"/>' business, checked before the database is asked.
+/// </summary>
 internal static class DocumentEndpoints
 {
-    public static void Map(WebApplication app, DocumentTable table, CommitWriter writer, ChangeFeed feed, ILogger log)
+    public static void Map(WebApplication app, DocumentTable table, CommitWriter writer, ChangeFeed feed, SessionTokens tokens, ILogger log)
     {
-        app.MapGet(StoreWire.ListenRoute, (HttpContext http) => ListenAsync(http, feed));
+        app.MapGet(StoreWire.ListenRoute, (HttpContext http) => ListenAsync(http, feed, tokens));
 
-        app.MapGet(StoreWire.DocumentRoute, (HttpContext http) => Answer(http, log, async ct =>
+        app.MapGet(StoreWire.DocumentRoute, (HttpContext http) => Answer(http, tokens, log, async (caller, ct) =>
         {
             var path = DocumentPath.ValidateDocument(Query(http, "path") ?? throw new FormatException("'path' is missing."));
+            if (!AccessRules.CanReadDocument(caller, path))
+                throw Denied(path);
             return StoreWire.WriteDocument(await table.GetAsync(path, ct));
         }));
 
-        app.MapGet(StoreWire.CollectionRoute, (HttpContext http) => Answer(http, log, async ct =>
+        app.MapGet(StoreWire.CollectionRoute, (HttpContext http) => Answer(http, tokens, log, async (caller, ct) =>
         {
             var path = DocumentPath.ValidateCollection(Query(http, "path") ?? throw new FormatException("'path' is missing."));
+            if (!AccessRules.CanReadCollection(caller, path))
+                throw Denied(path);
             var query = new CollectionQuery(Query(http, "orderBy"), Query(http, "descending") == "true", Limit(Query(http, "limit")));
             query.Validate();
             return StoreWire.WriteCollection(await table.GetCollectionAsync(path, query, ct));
         }));
 
-        app.MapPost(StoreWire.CommitRoute, (HttpContext http) => Answer(http, log, async ct =>
+        app.MapPost(StoreWire.CommitRoute, (HttpContext http) => Answer(http, tokens, log, async (caller, ct) =>
         {
             using var body = await JsonDocument.ParseAsync(http.Request.Body, cancellationToken: ct);
             var operations = StoreWire.ReadCommit(body.RootElement);
+            if (AccessRules.FirstRefused(caller, operations) is { } refused)
+                throw Denied(refused.Path);
             // The commit goes on when the caller hangs up: a write is all or nothing, never cut half way.
             await writer.CommitAsync(operations, CancellationToken.None);
             return "{}";
@@ -39,19 +50,24 @@ internal static class DocumentEndpoints
     }
 
     // A server-sent event stream: one "changes" event per horizon the feed reaches, until the caller hangs up.
-    private static async Task ListenAsync(HttpContext http, ChangeFeed feed)
+    private static async Task ListenAsync(HttpContext http, ChangeFeed feed, SessionTokens tokens)
     {
         HashSet<string> documents, collections;
         long? after;
         try
         {
+            var caller = await AuthenticateAsync(http, tokens);
             documents = http.Request.Query["document"].Select(p => DocumentPath.ValidateDocument(p!)).ToHashSet(StringComparer.Ordinal);
             collections = http.Request.Query["collection"].Select(p => DocumentPath.ValidateCollection(p!)).ToHashSet(StringComparer.Ordinal);
             after = Query(http, "after") is { } text
                 ? long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) ? h : throw new FormatException($"'{text}' is not a horizon.")
                 : null;
+            if (documents.FirstOrDefault(p => !AccessRules.CanReadDocument(caller, p)) is { } document)
+                throw Denied(document);
+            if (collections.FirstOrDefault(p => !AccessRules.CanReadCollection(caller, p)) is { } collection)
+                throw Denied(collection);
         }
-        catch (Exception e) when (e is ArgumentException or FormatException)
+        catch (Exception e) when (e is ArgumentException or FormatException or DocumentStoreException or NpgsqlException or UnauthenticatedException)
         {
             var (status, body) = StoreError.From(e);
             http.Response.StatusCode = status;
@@ -83,6 +99,17 @@ internal static class DocumentEndpoints
         }
     }
 
+    private static async Task<Caller> AuthenticateAsync(HttpContext http, SessionTokens tokens)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.Ordinal) || header.Length == prefix.Length)
+            throw new UnauthenticatedException();
+        return await tokens.ResolveAsync(header[prefix.Length..].Trim(), http.RequestAborted) ?? throw new UnauthenticatedException();
+    }
+
+    private static DocumentAccessDeniedException Denied(string path) => new(path, $"Not allowed to touch {path}.");
+
     private static string? Query(HttpContext http, string name) =>
         http.Request.Query.TryGetValue(name, out var values) && values.Count > 0 ? values[0] : null;
 
@@ -93,20 +120,20 @@ internal static class DocumentEndpoints
 
     // Writes the answer itself: a handler taking HttpContext and returning a Task is a plain request
     // delegate, whose result would be dropped.
-    private static async Task Answer(HttpContext http, ILogger log, Func<CancellationToken, Task<string>> work)
+    private static async Task Answer(HttpContext http, SessionTokens tokens, ILogger log, Func<Caller, CancellationToken, Task<string>> work)
     {
         string body;
         var status = 200;
         try
         {
-            body = await work(http.RequestAborted);
+            body = await work(await AuthenticateAsync(http, tokens), http.RequestAborted);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
             return;
         }
         catch (Exception e) when (e is DocumentStoreException or ArgumentException or FormatException or JsonException
-                                      or NpgsqlException or InvalidOperationException)
+                                      or NpgsqlException or InvalidOperationException or UnauthenticatedException)
         {
             if (e is NpgsqlException or InvalidOperationException or InvalidDocumentException)
                 log.LogError(e, "Store operation {Path} failed", http.Request.Path.Value);

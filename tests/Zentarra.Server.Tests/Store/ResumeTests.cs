@@ -33,8 +33,9 @@ public class ResumeTests
         var errors = new List<Exception>();
         var first = await StartAsync(database, port);
         await using var other = await StartAsync(database, 0);
-        using var writer = new ServerDocumentStore(other.Addresses[0]);
-        using var store = new ServerDocumentStore(first.Addresses[0], new ServerStoreOptions { ReconnectDelay = TimeSpan.FromMilliseconds(100) });
+        var token = await other.Tokens.IssuePlayerAsync("u1");
+        using var writer = new ServerDocumentStore(other.Addresses[0], new ServerStoreOptions { Token = token });
+        using var store = new ServerDocumentStore(first.Addresses[0], new ServerStoreOptions { Token = token, ReconnectDelay = TimeSpan.FromMilliseconds(100) });
 
         await writer.SetAsync("users/u1", Fields(("n", 0L)));
         using var subscription = main.Enter(() => store.Listen("users/u1", seen.Add, errors.Add));
@@ -46,7 +47,7 @@ public class ResumeTests
         Assert.True(main.PumpUntil(() => errors.Count == 1));
         for (var n = 2; n <= 6; n++)
             await writer.UpdateAsync("users/u1", Fields(("n", (long)n)));
-        await writer.SetAsync("users/other", Fields(("n", 99L)));
+        await writer.SetAsync("users/u1/ledger/e1", Fields(("n", 99L)));
         await using var back = await StartAsync(database, port);
 
         Assert.True(main.PumpUntil(() => seen.Count == 7));

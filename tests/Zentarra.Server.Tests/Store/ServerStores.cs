@@ -13,6 +13,7 @@ public sealed class ServerStores : IAsyncDisposable
     private readonly List<ZentarraServer> _servers = new();
     private string? _database;
     private ZentarraServer? _shared;
+    private string? _operatorToken;
 
     public ServerStoreOptions ClientOptions { get; init; } = new() { ReconnectDelay = TimeSpan.FromMilliseconds(100) };
 
@@ -32,7 +33,14 @@ public sealed class ServerStores : IAsyncDisposable
     public async Task<IDocumentStore> OpenAsync(TimeProvider? commitTime = null)
     {
         var server = commitTime is null ? _shared ??= await StartServerAsync() : await StartServerAsync(commitTime);
-        return new ServerDocumentStore(server.Addresses[0], ClientOptions);
+        // The contract's paths are everywhere; only an operator may touch them all.
+        _operatorToken ??= await server.Tokens.IssueOperatorAsync();
+        return new ServerDocumentStore(server.Addresses[0], new ServerStoreOptions
+        {
+            Token = _operatorToken,
+            ReconnectDelay = ClientOptions.ReconnectDelay,
+            RequestTimeout = ClientOptions.RequestTimeout,
+        });
     }
 
     public async ValueTask DisposeAsync()
