@@ -176,7 +176,7 @@ public sealed class AchivementController : Component
                     ? null
                     : "This reward has already been claimed.",
         };
-        Claim(move, "ClaimsPerInviteReward", () => user.LastPerInviteClaim = count);
+        Claim(move, "ClaimsPerInviteReward", u => u.LastPerInviteClaim = count);
     }
 
     /// <summary>The rating reward once, then the store page (every time).</summary>
@@ -204,7 +204,7 @@ public sealed class AchivementController : Component
                 : "The rating reward has already been claimed.",
             Stage = (tx, doc) => tx.Update(doc.Path, new Dictionary<string, object?> { ["isRatedByGame"] = MapWith(doc["isRatedByGame"], key, 1) }),
         };
-        Claim(move, "ClaimRateReward", () => user.IsRatedByGame[key] = 1);
+        Claim(move, "ClaimRateReward", u => u.IsRatedByGame[key] = 1);
     }
 
     private void ClaimTrack(AchievementTrack track)
@@ -227,11 +227,11 @@ public sealed class AchivementController : Component
             },
             Stage = (tx, doc) => tx.Update(doc.Path, new Dictionary<string, object?> { [track.IndexKey] = track.IndexValueAfter(doc, key, i) }),
         };
-        Claim(move, track.ClaimName + ": " + amount.ToString(CultureInfo.InvariantCulture), () => track.SetIndex(user, key, i + 1));
+        Claim(move, track.ClaimName + ": " + amount.ToString(CultureInfo.InvariantCulture), u => track.SetIndex(u, key, i + 1));
     }
 
     // One claim at a time: every claim button is off from the tap until the commit has answered.
-    private void Claim(PointsMove move, string activity, Action applyLocally)
+    private void Claim(PointsMove move, string activity, Action<User> applyLocally)
     {
         var gateway = Gateway;
         if (gateway == null)
@@ -244,13 +244,15 @@ public sealed class AchivementController : Component
         _ = Finish(gateway.MovePointsAsync(move), move.Amount, activity, applyLocally);
     }
 
-    private async Task Finish(Task<PointsMoveResult> commit, long amount, string activity, Action applyLocally)
+    private async Task Finish(Task<PointsMoveResult> commit, long amount, string activity, Action<User> applyLocally)
     {
         var result = await commit;
         _claiming = false;
         if (result.Succeeded)
         {
-            applyLocally();
+            // The record may have been replaced by a snapshot while the commit was out: the one shown
+            // now takes the claim, until the snapshot of this commit arrives.
+            if (User.instance is { } current) applyLocally(current);
             activities?.LogActivity(activity, ActivityType.ClaimPoints);
         }
         if (IsDestroyed) return;
