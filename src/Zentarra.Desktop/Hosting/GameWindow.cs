@@ -68,6 +68,7 @@ public sealed class GameWindow : IDisposable
         _renderer = new RaylibRenderer(_fonts, Measurer, Textures) { BarColor = Zentarra.Ui.Theme.Letterbox };
         Clipboard = new RaylibClipboard();
         Audio = new RaylibAudioOutput(log, AudioDeviceProbe.LikelyHasOutput());
+        MouseButtonHook.Install(log);
         Input = new RaylibInput();
     }
 

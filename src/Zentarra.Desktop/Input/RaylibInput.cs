@@ -58,8 +58,16 @@ public sealed class RaylibInput
 
         // Edges go into the frame in the order the polls saw them: a release and the next press
         // gathered between two frames stay a release, then a press.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { f.AddEdge(true, pointer); HasActivity = true; }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { f.AddEdge(false, pointer); HasActivity = true; }
+        if (MouseButtonHook.Installed)
+        {
+            // Every edge the window library's callback heard, each where it happened.
+            if (MouseButtonHook.DrainInto(f, box) > 0) HasActivity = true;
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { f.AddEdge(true, pointer); HasActivity = true; }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { f.AddEdge(false, pointer); HasActivity = true; }
+        }
         f.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         float wheel = Raylib.GetMouseWheelMove();
