@@ -63,9 +63,12 @@ internal static class DesktopProgram
 /// <summary>A test that needs a virtual X server; skipped with the reason where xvfb-run is not installed.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    /// <param name="tools">Further programs the test drives the window with (installed by .ci/run).</param>
+    public WindowFactAttribute(params string[] tools)
     {
         if (!OperatingSystem.IsLinux()) Skip = "The window smoke test runs on Linux under xvfb-run.";
         else if (!DesktopProgram.HasVirtualDisplay) Skip = "xvfb-run is not installed, so no virtual X server can start (apt-get install xvfb).";
+        else if (tools.FirstOrDefault(t => DesktopProgram.FindOnPath(t) is null) is string missing)
+            Skip = $"{missing} is not installed (apt-get install {missing}).";
     }
 }
