@@ -44,6 +44,8 @@ public sealed class GameWindow : IDisposable
         var fontFiles = Task.Run(() => FontSet.Read(FontLocator.Locate(new SystemFontSystem()), log));
         // The library's own chatter (glyph sizes, context details) is not for players; problems reach our log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The library is loaded now; its button callback is looked up while the window opens.
+        var mouseButtons = MouseButtonHook.LocateAsync();
         Multisampled = GraphicsProbe.WantMultisampling();
         Raylib.SetConfigFlags((Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint
             | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
@@ -68,7 +70,7 @@ public sealed class GameWindow : IDisposable
         _renderer = new RaylibRenderer(_fonts, Measurer, Textures) { BarColor = Zentarra.Ui.Theme.Letterbox };
         Clipboard = new RaylibClipboard();
         Audio = new RaylibAudioOutput(log, AudioDeviceProbe.LikelyHasOutput());
-        MouseButtonHook.Install(log);
+        MouseButtonHook.Install(log, mouseButtons);
         Input = new RaylibInput();
     }
 

@@ -25,20 +25,28 @@ public static unsafe class MouseButtonHook
     private static readonly List<(bool Down, Vector2 At)> Edges = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
 
+    private static nint _setCallback, _getCurrent;
+
     /// <summary>Whether the callback is in place; when not, edges come from the library's per-poll state.</summary>
     public static bool Installed { get; private set; }
 
+    /// <summary>
+    /// Finds the library's button callback setter, off the window's thread (reading the symbol table
+    /// takes a few milliseconds). Null when found, else why not.
+    /// </summary>
+    public static Task<string?> LocateAsync() => Task.Run(Locate);
+
     /// <summary>Puts the callback in front of the library's, once the window is open. Logs and returns false when it cannot.</summary>
-    public static bool Install(ILog log)
+    public static bool Install(ILog log, Task<string?> located)
     {
         if (Installed) return true;
-        string? reason = TryInstall();
+        string? reason = located.GetAwaiter().GetResult() ?? Attach();
         if (reason is null) return Installed = true;
         log.Info($"Mouse clicks come from the window library's per-frame state ({reason}); a click within one frame may be missed.");
         return false;
     }
 
-    private static string? TryInstall()
+    private static string? Locate()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return "the button callback is only looked up in ELF libraries";
         string? path = LoadedLibrary.FindPath("libraylib.so");
@@ -53,11 +61,16 @@ public static unsafe class MouseButtonHook
         nint loadBase = anchorAt - (nint)anchor;
         // A library is mapped at a page boundary; anything else means the file on disk is not the one loaded.
         if ((loadBase & 0xFFF) != 0) return "its symbols do not match the loaded copy";
+        _setCallback = loadBase + (nint)set;
+        _getCurrent = loadBase + (nint)current;
+        return null;
+    }
 
-        var getCurrent = (delegate* unmanaged[Cdecl]<nint>)(loadBase + (nint)current);
-        nint window = getCurrent();
+    private static string? Attach()
+    {
+        nint window = ((delegate* unmanaged[Cdecl]<nint>)_getCurrent)();
         if (window == 0) return "there is no current window";
-        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(loadBase + (nint)set);
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)_setCallback;
         _previous = setCallback(window, &OnButton);
         return null;
     }

@@ -42,4 +42,21 @@ public sealed class ElfSymbolsTests
         };
         Assert.Throws<InvalidDataException>(() => ElfSymbols.FindFunctions(bytes, ["glfwSetMouseButtonCallback"]));
     }
+
+    [Fact]
+    public void The_loaded_librarys_file_is_found_from_the_process_mappings()
+    {
+        string maps = Path.Combine(Path.GetTempPath(), "zentarra-maps-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllText(maps, string.Join('\n',
+                "55d0c0000000-55d0c0001000 r--p 00000000 08:01 11 /usr/bin/dotnet",
+                "7f0000000000-7f0000100000 rw-p 00000000 00:00 0 [heap]",
+                $"7f1000000000-7f1000200000 r-xp 00000000 08:01 12 {Library}"));
+            Assert.Equal(Library, LoadedLibrary.FindPath("libraylib.so", maps));
+            Assert.Null(LoadedLibrary.FindPath("libglfw.so", maps));
+            Assert.Null(LoadedLibrary.FindPath("libraylib.so", maps + ".missing"));
+        }
+        finally { File.Delete(maps); }
+    }
 }
