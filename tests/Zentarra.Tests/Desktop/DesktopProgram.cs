@@ -13,6 +13,20 @@ internal static class DesktopProgram
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
+    private static int _nextDisplay = Random.Shared.Next(100, 3000) * 10;
+
+    /// <summary>
+    /// xvfb-run's arguments for a fresh X server. Each run starts its search for a free display at
+    /// its own number: two runs at once from the same number race for it and one fails to start.
+    /// Each has its own authority file in <paramref name="workDir"/>: without one, xvfb-run makes and
+    /// removes a temporary folder and, when that removal fails under load, exits 5 in place of the
+    /// program's own code. The name keeps "xvfb-run", by which the window knows it has no real GPU.
+    /// </summary>
+    public static string[] VirtualDisplayArguments(string workDir) =>
+        ["-a", "-n", Interlocked.Add(ref _nextDisplay, 10).ToString(System.Globalization.CultureInfo.InvariantCulture),
+         "-f", Path.Combine(workDir, "xvfb-run-" + Guid.NewGuid().ToString("N") + ".Xauthority"),
+         "-s", "-screen 0 1280x1024x24"];
+
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <param name="window">Run under a fresh virtual X server.</param>
@@ -29,14 +43,7 @@ internal static class DesktopProgram
         };
         if (window)
         {
-            psi.ArgumentList.Add("-a");
-            // Its own authority file: without one, xvfb-run makes and removes a temporary folder
-            // and, when that removal fails under load, exits 5 in place of the program's own code. The
-            // name keeps "xvfb-run", by which the window knows it has no real GPU.
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add(Path.Combine(workDir, "xvfb-run-" + Guid.NewGuid().ToString("N") + ".Xauthority"));
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24");
+            foreach (var a in VirtualDisplayArguments(workDir)) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("dotnet");
         }
         psi.ArgumentList.Add(Dll);

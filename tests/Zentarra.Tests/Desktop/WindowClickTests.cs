@@ -51,8 +51,10 @@ public sealed class WindowClickTests : IDisposable
         var psi = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir,
-            ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "bash", script },
         };
+        foreach (var a in DesktopProgram.VirtualDisplayArguments(_dir)) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("bash");
+        psi.ArgumentList.Add(script);
         psi.Environment["ZENTARRA_AUDIO"] = "off";
         psi.Environment["XDG_CONFIG_HOME"] = _dir;
         psi.Environment["HOME"] = _dir;
