@@ -44,7 +44,7 @@ internal static class DocumentEndpoints
             if (AccessRules.FirstRefused(caller, operations) is { } refused)
                 throw Denied(refused.Path);
             // The commit goes on when the caller hangs up: a write is all or nothing, never cut half way.
-            await writer.CommitAsync(operations, CancellationToken.None);
+            await writer.CommitAsync(operations, caller, CancellationToken.None);
             return "{}";
         }));
     }

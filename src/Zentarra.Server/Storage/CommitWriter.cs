@@ -12,9 +12,10 @@ namespace Zentarra.Server.Storage;
 /// </summary>
 internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider time, Action committed)
 {
-    private sealed class State(bool exists, OrderedFields? fields, long version)
+    internal sealed class State(bool exists, OrderedFields? fields, long version)
     {
         public bool ExistedBefore { get; } = exists;
+        public OrderedFields? FieldsBefore { get; } = fields;
         public bool Exists { get; set; } = exists;
         public OrderedFields? Fields { get; set; } = fields;
         public long Version { get; set; } = version;
@@ -24,7 +25,7 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
     // A version no expectation can name: a document this batch already wrote has a version still to come.
     private const long Unknown = -1;
 
-    public async Task CommitAsync(IReadOnlyList<WriteOperation> operations, CancellationToken cancellationToken)
+    public async Task CommitAsync(IReadOnlyList<WriteOperation> operations, Access.Caller caller, CancellationToken cancellationToken)
     {
         if (operations.Count == 0)
             return;
@@ -44,6 +45,8 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         var commitTime = time.GetUtcNow();
         foreach (var operation in operations)
             Apply(operation, states[operation.Path], commitTime);
+        if (!caller.IsOperator && Access.PointsRule.Violation(states) is { } violation)
+            throw new DocumentAccessDeniedException(violation.Path, violation.Message);
 
         await using var batch = new NpgsqlBatch(connection, transaction);
         foreach (var (path, state) in states)

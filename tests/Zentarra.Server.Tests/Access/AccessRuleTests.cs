@@ -72,11 +72,11 @@ public sealed class AccessRuleTests : IAsyncLifetime
     [Fact]
     public async Task A_player_reads_and_writes_their_own_rows_and_reads_the_shared_documents()
     {
-        await _a.UpdateAsync("users/alice", Fields(("totalPoints", "20")));
-        var entry = await _a.AddAsync("users/alice/ledger", Fields(("amount", 10L)));
+        await _a.UpdateAsync("users/alice", Fields(("name", "Alice")));
+        var entry = await _a.AddAsync("users/alice/cashouts", Fields(("amount", 10L)));
 
-        Assert.Equal("20", (await _a.GetAsync("users/alice")).GetString("totalPoints"));
-        Assert.Equal(entry, Assert.Single(await _a.GetCollectionAsync("users/alice/ledger")).Id);
+        Assert.Equal("Alice", (await _a.GetAsync("users/alice")).GetString("name"));
+        Assert.Equal(entry, Assert.Single(await _a.GetCollectionAsync("users/alice/cashouts")).Id);
         Assert.True((await _a.GetAsync("settings/main")).GetBool("isOpen"));
     }
 
