@@ -52,6 +52,9 @@ public sealed class LaunchState : IDisposable
     /// <summary>Counts loads of the messages, so that an older load finishing late leaves the list alone.</summary>
     internal int NotificationLoads;
 
+    /// <summary>Whether the last load of the messages reached the oldest one (a limited load may stop short).</summary>
+    public bool NotificationsReadWhole { get; internal set; } = true;
+
     /// <summary>The pop-up of the current screen (<see cref="PopUp.instance"/>).</summary>
     public PopUp? PopUp { get; set; }
 

@@ -109,13 +109,14 @@ public sealed partial class FirebaseController
 
     /// <summary>
     /// Follows the player's own requests, newest first: the list at once, then again whenever a request is
-    /// added or an operator changes one. Null when no player is signed in.
+    /// added or an operator changes one. With a <paramref name="limit"/> only that many of the newest are
+    /// followed. Null when no player is signed in.
     /// </summary>
-    public IDisposable? ListenCashOuts(Action<IReadOnlyList<DocumentSnapshot>> onList, Action<Exception>? onError = null)
+    public IDisposable? ListenCashOuts(Action<IReadOnlyList<DocumentSnapshot>> onList, Action<Exception>? onError = null, int? limit = null)
     {
         var userId = CurrentUserId;
         if (userId == null) return null;
-        return db.ListenCollection(CashOutRequest.HistoryPath(userId), new CollectionQuery("date", Descending: true), onList,
+        return db.ListenCollection(CashOutRequest.HistoryPath(userId), new CollectionQuery("date", Descending: true, Limit: limit), onList,
             onError ?? (e => Log.Error("Cash-out history listener failed: " + e.Message)));
     }
 }

@@ -31,8 +31,21 @@ public sealed class NotificationController : Component
     public VirtualList? list;
     public Func<MyNotifications, float>? rowHeight;
 
+    /// <summary>How many of the newest messages the screen reads first, and how many more each time the end is near.</summary>
+    public const int PageSize = 20;
+
     private ISet<string>? _unread;
     private List<MyNotifications> _shown = new();
+    private int _limit = PageSize;
+    private bool _readingMore;
+    private bool _nearEnd;
+
+    protected override void Update()
+    {
+        if (!_nearEnd) return;
+        _nearEnd = false;
+        if (!_readingMore) loading = ReadMore();
+    }
 
     protected override void Awake()
     {
@@ -46,19 +59,42 @@ public sealed class NotificationController : Component
 
     protected override void Start() => loading = ListenNotification();
 
-    /// <summary>Loads the messages, then lists them and marks them seen; a failed load lists nothing.</summary>
+    /// <summary>
+    /// Loads the newest page of messages (a virtual list reads more as its end comes into view), then
+    /// lists them and marks them seen; a failed load lists nothing.
+    /// </summary>
     public async Task ListenNotification()
     {
         var preferences = App.Preferences;
         var log = App.Log;
-        var count = await NotificationFeed.Load(preferences, log);
+        var count = await NotificationFeed.Load(preferences, log, list != null ? _limit : null);
         if (count == null || IsDestroyed) return;
-        // Messages not seen before this visit get a "new" mark on their row.
-        var unreadBefore = new HashSet<string>(StringComparer.Ordinal);
+        // Messages not seen before this visit get a "new" mark on their row; the marks of earlier pages
+        // stay, though those messages are now stored as seen.
+        var unreadBefore = _unread is { } earlier ? new HashSet<string>(earlier, StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in data)
             if (preferences.GetString(m.id) == NotificationFeed.UnRead) unreadBefore.Add(m.id);
         InitNotficaitions(unreadBefore);
         ReadNotifications();
+    }
+
+    /// <summary>Whether older messages remain unread by this screen.</summary>
+    public bool hasMore => list != null && !LaunchState.Current.NotificationsReadWhole;
+
+    /// <summary>Reads one more page of older messages; the rows already shown stay as they are.</summary>
+    public async Task ReadMore()
+    {
+        if (_readingMore || !hasMore || IsDestroyed) return;
+        _readingMore = true;
+        try
+        {
+            _limit = _shown.Count + PageSize;
+            await ListenNotification();
+        }
+        finally
+        {
+            _readingMore = false;
+        }
     }
 
     /// <summary>Adds one row per loaded message under <see cref="parent"/>, with "title\nbody".</summary>
@@ -87,6 +123,8 @@ public sealed class NotificationController : Component
 
     private void BindRow(Node row, int index)
     {
+        // The end of what was read comes into view: fetch the next page, after this layout.
+        if (index >= _shown.Count - 3 && hasMore) _nearEnd = true;
         var message = _shown[index];
         row.GetChild(1).Require<Label>().Text = string.Format("{0}\n{1}", message.title, message.body);
         styleRow?.Invoke(row, message, _unread?.Contains(message.id) == true);

@@ -20,8 +20,9 @@ public static class NotificationFeed
     /// seen-state entries created as "unRead" (messages this device had never loaded), or null when the
     /// read failed. A message without a title or body is left out (and its id logged once per launch):
     /// one bad document must not hide the others.
+    /// With a <paramref name="limit"/> only that many of the newest are read.
     /// </summary>
-    public static async Task<int?> Load(IPreferences preferences, ILog log)
+    public static async Task<int?> Load(IPreferences preferences, ILog log, int? limit = null)
     {
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(log);
@@ -34,7 +35,7 @@ public static class NotificationFeed
         IReadOnlyList<DocumentSnapshot> documents;
         try
         {
-            documents = await GameServices.Current.Db.GetCollectionAsync(Collection, new CollectionQuery("date", Descending: true));
+            documents = await GameServices.Current.Db.GetCollectionAsync(Collection, new CollectionQuery("date", Descending: true, Limit: limit));
         }
         catch (Exception e) when (e is DocumentStoreException or InvalidOperationException or IOException)
         {
@@ -43,6 +44,7 @@ public static class NotificationFeed
         }
 
         if (generation != Volatile.Read(ref launch.NotificationLoads)) return null;
+        launch.NotificationsReadWhole = limit == null || documents.Count < limit;
         var created = 0;
         foreach (var doc in documents)
         {
