@@ -65,13 +65,14 @@ public sealed class ListRun : IDisposable
         Seed(uid);
         var (screen, expected) = _kind switch
         {
-            ListKind.Messages => (NotificationsScreen.ScreenName, _rows),
-            ListKind.CashOutHistory => (CashOutScreen.ScreenName, _rows),
+            // Both open on their newest page and read older ones as the player scrolls.
+            ListKind.Messages => (NotificationsScreen.ScreenName, Math.Min(_rows, NotificationController.PageSize)),
+            ListKind.CashOutHistory => (CashOutScreen.ScreenName, Math.Min(_rows, CashOutActivities.PageSize)),
             // Signing in opens the ledger with its opening entry, so the shortest history has one row.
             ListKind.PointsHistory => (PointsHistoryScreen.ScreenName, Math.Min(Math.Max(_rows, 1), PointsHistoryController.PageSize)),
             _ => (GameListScreen.ScreenName, _rows),
         };
-        // The store's own share: one warm read of the whole collection, as the screen asks for it.
+        // The store's own share: one warm read of the first page, as the screen asks for it.
         var path = _kind switch
         {
             ListKind.Messages => NotificationFeed.Collection,
@@ -79,7 +80,13 @@ public sealed class ListRun : IDisposable
             ListKind.MoreGames => MoreGameController.Collection,
             _ => PointsLedger.CollectionPath(uid),
         };
-        var query = _kind == ListKind.PointsHistory ? new CollectionQuery(Descending: true, Limit: PointsHistoryController.PageSize) : null;
+        var query = _kind switch
+        {
+            ListKind.PointsHistory => new CollectionQuery(Descending: true, Limit: PointsHistoryController.PageSize),
+            ListKind.Messages => new CollectionQuery("date", Descending: true, Limit: NotificationController.PageSize),
+            ListKind.CashOutHistory => new CollectionQuery("date", Descending: true, Limit: CashOutActivities.PageSize),
+            _ => null,
+        };
         Task.Run(() => Store.GetCollectionAsync(path, query)).GetAwaiter().GetResult();
         var readWatch = Stopwatch.StartNew();
         Task.Run(() => Store.GetCollectionAsync(path, query)).GetAwaiter().GetResult();
