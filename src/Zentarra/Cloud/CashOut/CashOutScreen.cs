@@ -49,9 +49,9 @@ public sealed class CashOutScreen : IScreen
         // Saved destinations, each with its change button.
         var destinations = SignInLook.Card(root, "destinationCard");
         destinations.StretchTop(344, 136, Pad, Pad);
-        c.emailInputField = Destination(destinations, "emailInputField", "No FaucetPay e-mail saved", 12,
+        c.emailInputField = Destination(destinations, "emailInputField", "No FaucetPay e-mail saved", 2,
             nameof(CashoutUIController.OpenFaucetPanel), c.OpenFaucetPanel);
-        c.btcWalletText = Destination(destinations, "btcWalletText", "No bitcoin wallet saved", 72,
+        c.btcWalletText = Destination(destinations, "btcWalletText", "No bitcoin wallet saved", 70,
             nameof(CashoutUIController.OpenWalletPanel), c.OpenWalletPanel);
 
         // Amount and the request.
@@ -127,8 +127,9 @@ public sealed class CashOutScreen : IScreen
         var field = SignInLook.Field(card, name, placeholder, ContentType.Standard);
         field.ReadOnly = true;
         field.FontSize = Theme.FontSmall;
-        field.Node.StretchTop(top, 52, 14, 132);
-        SignInLook.QuietButton(card, changeName, "Change", change).Node.PlaceAnchored(new Vec2(1, 0), new Vec2(1, 0), -14, top, 110, 52);
+        // Full touch targets: the field and its button are 64 units tall.
+        field.Node.StretchTop(top, Theme.TouchTarget, 14, 132);
+        SignInLook.QuietButton(card, changeName, "Change", change).Node.PlaceAnchored(new Vec2(1, 0), new Vec2(1, 0), -14, top, 110, Theme.TouchTarget);
         return field;
     }
 
