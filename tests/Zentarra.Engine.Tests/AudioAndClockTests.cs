@@ -1,6 +1,7 @@
 namespace Zentarra.Engine.Tests;
 
 using Zentarra.Engine.Audio;
+using Zentarra.Engine.Hosting;
 using Zentarra.Engine.Timing;
 
 public class AudioAndClockTests
@@ -33,6 +34,20 @@ public class AudioAndClockTests
 
         a.Node.Destroy();
         Assert.Equal(1, host.Audio.OpenChannelCount);
+    }
+
+    [Fact]
+    public void A_host_given_its_own_sound_output_plays_every_channel_on_it()
+    {
+        var output = new SilentAudioOutput();
+        SoundChannel? channel = null;
+        using var host = TestApp.Launch((root, app) => channel = root.AddChild("circle0").AddComponent<SoundChannel>(),
+            new HeadlessOptions { Audio = _ => output });
+
+        channel!.Play(Clips.Spin);
+
+        Assert.Same(output, host.App.Audio);
+        Assert.False(channel.IsPlaying);
     }
 
     [Fact]

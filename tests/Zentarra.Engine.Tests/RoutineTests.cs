@@ -43,6 +43,37 @@ public class RoutineTests
     }
 
     [Fact]
+    public void One_wait_given_a_new_length_before_each_yield_waits_each_length_from_its_own_yield()
+    {
+        var (host, owner) = HostWithOwner();
+        using var _ = host;
+        var lengths = new[] { 0.5, 0.1, 1.0 };
+        var resumed = new List<double>();
+        var wait = new WaitSeconds(0);
+        IEnumerator Body()
+        {
+            foreach (var s in lengths)
+            {
+                yield return wait.Set(s);
+                resumed.Add(owner.App.Clock.Time);
+            }
+        }
+        double startedAt = host.App.Clock.Time;
+        owner.StartRoutine(Body());
+
+        Run(host, 0.01, 200);
+
+        Assert.Equal(lengths.Length, resumed.Count);
+        var previous = startedAt;
+        for (int i = 0; i < lengths.Length; i++)
+        {
+            Assert.InRange(resumed[i] - previous, lengths[i] - 1e-6, lengths[i] + 0.01 + 1e-6);
+            previous = resumed[i];
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => wait.Set(double.NaN));
+    }
+
+    [Fact]
     public void Waits_follow_the_time_scale()
     {
         var (host, owner) = HostWithOwner();

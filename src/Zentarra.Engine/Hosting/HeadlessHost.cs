@@ -34,6 +34,7 @@ public sealed class HeadlessHost : IFlowDriver, IDisposable
             Log = Log,
             Clipboard = Clipboard,
             ClipSeconds = Options.ClipSeconds,
+            Audio = Options.Audio,
         });
     }
 

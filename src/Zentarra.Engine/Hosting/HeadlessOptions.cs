@@ -16,4 +16,9 @@ public sealed class HeadlessOptions
     public ILog? Echo { get; init; }
     /// <summary>How long a recorded clip counts as playing.</summary>
     public double ClipSeconds { get; init; } = 0.5;
+    /// <summary>
+    /// The sound output; by default one that records every sound for tests to read (<see cref="HeadlessHost.Audio"/>
+    /// then needs that default). A benchmark gives a silent one, so the record's growth is not counted as the game's.
+    /// </summary>
+    public Func<Timing.VirtualClock, Audio.IAudioOutput>? Audio { get; init; }
 }

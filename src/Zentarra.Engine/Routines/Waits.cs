@@ -3,13 +3,20 @@ namespace Zentarra.Engine;
 /// <summary>Yielded from a routine: resume once this many seconds of scaled clock time have passed.</summary>
 public sealed class WaitSeconds
 {
-    public WaitSeconds(double seconds)
+    public WaitSeconds(double seconds) => Set(seconds);
+
+    public double Seconds { get; private set; }
+
+    /// <summary>
+    /// Gives the wait a new length and hands it back, so a routine whose steps wait changing times can
+    /// yield one object instead of a new one per step. The length counts from the moment it is yielded.
+    /// </summary>
+    public WaitSeconds Set(double seconds)
     {
         if (double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
         Seconds = seconds;
+        return this;
     }
-
-    public double Seconds { get; }
 }
 
 /// <summary>Yielded from a routine: it is asked once per frame whether to keep waiting.</summary>

@@ -142,20 +142,21 @@ public sealed class LocalNotificationCenter : ILocalNotifications, IAsyncDisposa
     public int DeliverDue()
     {
         var now = _clock.UtcNow;
-        List<ScheduledNotification> due;
+        // Called every frame: the usual frame, with nothing due, allocates nothing.
+        List<ScheduledNotification>? due = null;
         lock (_gate)
         {
-            due = new List<ScheduledNotification>();
             for (var i = 0; i < _notifications.Count; i++)
             {
                 var n = _notifications[i];
                 if (n.Status != NotificationStatus.Scheduled || n.FireTime > now) continue;
                 var delivered = n with { Status = NotificationStatus.Delivered };
                 _notifications[i] = delivered;
-                due.Add(delivered);
+                (due ??= new List<ScheduledNotification>()).Add(delivered);
             }
-            if (due.Count > 0) Changed();
+            if (due != null) Changed();
         }
+        if (due == null) return 0;
         foreach (var n in due.OrderBy(n => n.FireTime).ThenBy(n => n.Id))
         {
             _log?.Info($"Notification shown: {n.ChannelId} #{n.Id}");

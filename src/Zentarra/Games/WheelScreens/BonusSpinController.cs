@@ -49,6 +49,8 @@ public sealed class BonusSpinController : Component, ISpin, IClaim
     private ClaimGuard? _guard;
     private static readonly WaitSeconds LapStep = new(SpinController.LapStepSeconds);
     private static readonly WaitSeconds LandPause = new(0.25);
+    // The slowing steps' wait, given each step's length: a run allocates nothing per step.
+    private readonly WaitSeconds _step = new(0);
 
     protected override void Start()
     {
@@ -219,7 +221,7 @@ public sealed class BonusSpinController : Component, ISpin, IClaim
             var circle = activeCircles[moves % n];
             SetLit(circle, onImage);
             audioManager?.PlayAudio(AudioType.spin);
-            yield return Wait.Seconds(d);
+            yield return _step.Set(d);
             SetLit(circle, offImage);
             var elapsedMs = (float)((App.Clock.Time - started) * 1000);
             d += d0 / steps * elapsedMs / 1000f;

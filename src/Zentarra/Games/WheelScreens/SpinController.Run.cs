@@ -10,6 +10,8 @@ public sealed partial class SpinController
 {
     private static readonly WaitSeconds LapStep = new(LapStepSeconds);
     private static readonly WaitSeconds FoxPause = new(FoxPauseSeconds);
+    // The slowing steps' wait, given each step's length: a run allocates nothing per step.
+    private readonly WaitSeconds _step = new(0);
 
     /// <summary>The ring a level runs on, with its lit and unlit look.</summary>
     private (Node Ring, Sprite On, Sprite Off) RingOf(LevelType level) => level switch
@@ -72,7 +74,7 @@ public sealed partial class SpinController
             SetLit(circle, on);
             SoundOf(circle)?.PlayAudio(AudioType.spin);
             if (resultController.IsSelected(i % n, level)) continue;
-            yield return Wait.Seconds(d);
+            yield return _step.Set(d);
             SetLit(circle, off);
             SoundOf(circle)?.Stop();
             var elapsedMs = (float)((App.Clock.Time - started) * 1000);
