@@ -148,10 +148,21 @@ public static class AppConfigLoader
                 return With(config, setting, number);
             throw new AppConfigException($"The {where} must be a number, not \"{value}\".");
         }
-        if (!setting.IsFlag) return With(config, setting, value);
+        if (!setting.IsFlag)
+        {
+            if (TextChecks.TryGetValue(setting.Name, out var check) && check(value) is { } problem)
+                throw new AppConfigException($"The {where} {problem}");
+            return With(config, setting, value);
+        }
         return With(config, setting, ParseFlag(value)
             ?? throw new AppConfigException($"The {where} must be true or false, not \"{(setting.IsSecret ? "***" : value)}\"."));
     }
+
+    // Text settings whose form is checked as they load, so a mistyped one is named with its source.
+    private static readonly Dictionary<string, Func<string, string?>> TextChecks = new(StringComparer.Ordinal)
+    {
+        [nameof(AppConfig.ServerUrl)] = ServerAddress.Problem,
+    };
 
     private static bool? ParseFlag(string value) => value.Trim().ToLowerInvariant() switch
     {

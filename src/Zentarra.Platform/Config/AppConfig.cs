@@ -25,7 +25,13 @@ public sealed record AppConfig
     /// <summary>Id (20 characters) of the privacy-policy document in collection <c>policy</c>.</summary>
     public string PolicyDocumentId { get; init; } = "ZentarraPolicyText01";
 
-    /// <summary>Address whose <c>Date</c> header is the trusted time; empty = the embedded loopback endpoint.</summary>
+    /// <summary>
+    /// Address of a shared Zentarra server (http or https, no path) whose document store and accounts the
+    /// game uses, and whose clock is the trusted time; empty = every service embedded on this machine.
+    /// </summary>
+    public string ServerUrl { get; init; } = "";
+
+    /// <summary>Address whose <c>Date</c> header is the trusted time; empty = the embedded loopback endpoint (not used with a server).</summary>
     public string TimeEndpointUrl { get; init; } = "";
 
     /// <summary>Address of the IP geolocation service (the game adds /api/json?api_key=...); empty = no lookup.</summary>

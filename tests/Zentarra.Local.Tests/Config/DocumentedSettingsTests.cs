@@ -39,6 +39,7 @@ public sealed partial class DocumentedSettingsTests : IDisposable
             { IsNumber: true } => [option, "0.5"],
             null => [option, file],
             { Name: "DataDir" } => [option, _dir.Combine("elsewhere")],
+            { Name: "ServerUrl" } => [option, "http://127.0.0.1:9"],
             _ => [option, "Abcdefghij0123456789"],
         };
         string[] folder = option == "--data-dir" ? [] : ["--data-dir", _dir.Combine("data")];

@@ -39,7 +39,8 @@ public sealed class DocumentedOptionsTests : IDisposable
     public void Each_setting_given_as_an_option_reaches_the_configuration(string name)
     {
         var setting = AppConfigLoader.Settings.Single(s => s.Name == name);
-        object expected = setting.IsFlag ? true : setting.IsNumber ? 0.5 : setting.Name == nameof(AppConfig.DataDir) ? Path.Combine(_dir, "elsewhere") : "given-" + name;
+        object expected = setting.IsFlag ? true : setting.IsNumber ? 0.5 : setting.Name == nameof(AppConfig.DataDir) ? Path.Combine(_dir, "elsewhere")
+            : setting.Name == nameof(AppConfig.ServerUrl) ? "https://zentarra.example:8443" : "given-" + name;
         string[] words = setting.IsFlag ? [setting.OptionName]
             : [setting.OptionName + "=" + Convert.ToString(expected, CultureInfo.InvariantCulture)];
 
