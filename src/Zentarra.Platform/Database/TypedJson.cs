@@ -10,16 +10,28 @@ namespace Zentarra.Platform.Database;
 /// ({"t":"i","v":12}), so whole numbers, doubles, digit texts and timestamps come back exactly.
 /// Tags: n null, b flag, i whole, d double, s text, ts timestamp (UTC ticks), a array, m map, and st for
 /// a <see cref="ServerTimestamp"/> still to be filled in (only in writes on their way to a store).
-/// Also the form of documents between the game and a shared server.
+/// Also the form of documents between the game and a shared server. A nested map's value is an object,
+/// or in <see cref="MapForm.Pairs"/> a list of [key, value] pairs, for a database whose JSON type sorts
+/// object keys (PostgreSQL's jsonb) and would lose the map's order; reading takes either.
 /// </summary>
 public static class TypedJson
 {
-    public static string Encode(IReadOnlyDictionary<string, object?> fields)
+    /// <summary>How a nested map's value is written.</summary>
+    public enum MapForm
+    {
+        /// <summary><c>{"t":"m","v":{"key":{...}}}</c></summary>
+        Object,
+
+        /// <summary><c>{"t":"m","v":[["key",{...}]]}</c>, which keeps the keys' order where objects do not.</summary>
+        Pairs,
+    }
+
+    public static string Encode(IReadOnlyDictionary<string, object?> fields, MapForm maps = MapForm.Object)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer))
         {
-            WriteMap(writer, fields);
+            WriteMap(writer, fields, maps);
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
@@ -41,18 +53,18 @@ public static class TypedJson
         return result;
     }
 
-    private static void WriteMap(Utf8JsonWriter writer, IReadOnlyDictionary<string, object?> map)
+    private static void WriteMap(Utf8JsonWriter writer, IReadOnlyDictionary<string, object?> map, MapForm maps)
     {
         writer.WriteStartObject();
         foreach (var (key, value) in map)
         {
             writer.WritePropertyName(key);
-            WriteValue(writer, value);
+            WriteValue(writer, value, maps);
         }
         writer.WriteEndObject();
     }
 
-    private static void WriteValue(Utf8JsonWriter writer, object? value)
+    private static void WriteValue(Utf8JsonWriter writer, object? value, MapForm maps)
     {
         writer.WriteStartObject();
         switch (value)
@@ -86,15 +98,27 @@ public static class TypedJson
                 writer.WriteString("t", "ts");
                 writer.WriteNumber("v", t.UtcTicks);
                 break;
+            case IReadOnlyDictionary<string, object?> map when maps == MapForm.Pairs:
+                writer.WriteString("t", "m");
+                writer.WriteStartArray("v");
+                foreach (var (key, item) in map)
+                {
+                    writer.WriteStartArray();
+                    writer.WriteStringValue(key);
+                    WriteValue(writer, item, maps);
+                    writer.WriteEndArray();
+                }
+                writer.WriteEndArray();
+                break;
             case IReadOnlyDictionary<string, object?> map:
                 writer.WriteString("t", "m");
                 writer.WritePropertyName("v");
-                WriteMap(writer, map);
+                WriteMap(writer, map, maps);
                 break;
             case IReadOnlyList<object?> list:
                 writer.WriteString("t", "a");
                 writer.WriteStartArray("v");
-                foreach (var item in list) WriteValue(writer, item);
+                foreach (var item in list) WriteValue(writer, item, maps);
                 writer.WriteEndArray();
                 break;
             default:
@@ -152,6 +176,24 @@ public static class TypedJson
         return map;
     }
 
+    private static OrderedFields FastPairs(ref Utf8JsonReader reader)
+    {
+        var map = new OrderedFields();
+        while (reader.Read() && reader.TokenType == JsonTokenType.StartArray)
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                throw new FormatException("a map pair without its key");
+            var name = reader.GetString()!;
+            reader.Read();
+            map[name] = FastValue(ref reader);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray)
+                throw new FormatException("a map pair with more than a key and a value");
+        }
+        if (reader.TokenType != JsonTokenType.EndArray)
+            throw new FormatException("unterminated map pairs");
+        return map;
+    }
+
     private static object? FastValue(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName
@@ -185,6 +227,8 @@ public static class TypedJson
         else if (tag.SequenceEqual("ts"u8) && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var ticks)
                  && ticks >= DateTimeOffset.MinValue.UtcTicks && ticks <= DateTimeOffset.MaxValue.UtcTicks)
             value = new DateTimeOffset(ticks, TimeSpan.Zero);
+        else if (tag.SequenceEqual("m"u8) && reader.TokenType == JsonTokenType.StartArray)
+            value = FastPairs(ref reader);
         else if (tag.SequenceEqual("m"u8))
             value = FastMap(ref reader);
         else if (tag.SequenceEqual("a"u8) && reader.TokenType == JsonTokenType.StartArray)
@@ -228,6 +272,19 @@ public static class TypedJson
         return map;
     }
 
+    private static OrderedFields ReadPairs(JsonElement element, string where)
+    {
+        var map = new OrderedFields();
+        foreach (var pair in element.EnumerateArray())
+        {
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2 || pair[0].ValueKind != JsonValueKind.String)
+                throw new FormatException($"{Where(where)} has a map entry that is not a [key, value] pair");
+            var name = pair[0].GetString()!;
+            map[name] = ReadValue(pair[1], where.Length == 0 ? name : where + "." + name);
+        }
+        return map;
+    }
+
     private static object? ReadValue(JsonElement element, string where)
     {
         if (element.ValueKind != JsonValueKind.Object
@@ -256,6 +313,8 @@ public static class TypedJson
             case "ts" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var ticks)
                            && ticks >= DateTimeOffset.MinValue.UtcTicks && ticks <= DateTimeOffset.MaxValue.UtcTicks:
                 return new DateTimeOffset(ticks, TimeSpan.Zero);
+            case "m" when v.ValueKind == JsonValueKind.Array:
+                return ReadPairs(v, where);
             case "m":
                 return ReadMap(v, where);
             case "a" when v.ValueKind == JsonValueKind.Array:
