@@ -8,12 +8,13 @@ namespace Zentarra.Server.Tests.Postgres;
 /// <c>postgres</c> account when the tests run as root, which PostgreSQL refuses to run as), listening
 /// on a Unix socket in that folder only, removed when the process ends. Each test takes a fresh
 /// database of its own with <see cref="CreateDatabaseAsync"/>. When the cluster cannot start, every
-/// test that needs it fails with the reason; none is skipped.
+/// test that needs it fails with the reason; none is skipped. The load benchmark starts one of its own
+/// that flushes every commit to disk as a deployment does (<see cref="StartDurable"/>).
 /// </summary>
 public sealed class TestCluster
 {
     private const string SuperUser = "zentarra";
-    private static readonly Lazy<TestCluster> Shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<TestCluster> Shared = new(() => Start(durable: false), LazyThreadSafetyMode.ExecutionAndPublication);
     private static int _databases;
 
     private readonly string _folder;
@@ -51,7 +52,10 @@ public sealed class TestCluster
         Pooling = true,
     }.ToString();
 
-    private static TestCluster Start()
+    /// <summary>A cluster of its own with PostgreSQL's own durability (fsync, synchronous commit), gone when the process ends.</summary>
+    public static TestCluster StartDurable() => Start(durable: true);
+
+    private static TestCluster Start(bool durable)
     {
         var bin = FindBin() ?? throw new InvalidOperationException(
             "PostgreSQL is not installed: no initdb under /usr/lib/postgresql/*/bin or on PATH. Install Debian's 'postgresql' package (apt-get install postgresql).");
@@ -63,9 +67,10 @@ public sealed class TestCluster
                 Run("chown", ["postgres:postgres", folder], asPostgres: false);
             var data = Path.Combine(folder, "data");
             Run(Path.Combine(bin, "initdb"), ["-D", data, "-A", "trust", "-U", SuperUser, "--no-sync", "-E", "UTF8", "--locale=C.UTF-8"], asRoot);
-            // Durability is the operating system's business in a throw-away cluster.
+            // Durability is the operating system's business in a throw-away cluster of tests.
+            var flush = durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
             Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-w", "-t", "30", "-l", Path.Combine(folder, "server.log"), "-o",
-                $"-c listen_addresses='' -c unix_socket_directories='{folder}' -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200",
+                $"-c listen_addresses='' -c unix_socket_directories='{folder}'{flush} -c max_connections=200",
                 "start"], asRoot);
         }
         catch (Exception e)
