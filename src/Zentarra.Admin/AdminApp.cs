@@ -11,8 +11,10 @@ public static class AdminApp
         Zentarra operators' tool
 
         The data folder is --data-dir, else ZENTARRA_DATA_DIR, else the configured one, else
-        $XDG_DATA_HOME/zentarra or ~/.local/share/zentarra. In JSON, timestamps are {"$timestamp": "..."}
-        and {"$serverTimestamp": true} stands for the commit time.
+        $XDG_DATA_HOME/zentarra or ~/.local/share/zentarra. With --server URL the tool works on a shared
+        server instead, with an operator token from ZENTARRA_OPERATOR_TOKEN or --token-file FILE (a file
+        only you can read); the server's 'issue-operator-token' command makes one. In JSON, timestamps are
+        {"$timestamp": "..."} and {"$serverTimestamp": true} stands for the commit time.
         Exit codes: 0 done, 1 the command failed, 2 the command line is wrong.
         """;
 

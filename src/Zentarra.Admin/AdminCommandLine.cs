@@ -5,13 +5,14 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentarra.Local.Config;
 using Zentarra.Platform.Database;
+using Zentarra.Remote;
 
 namespace Zentarra.Admin;
 
 /// <summary>
-/// The operators' tool as one command tree: the configuration options and --json reach every
-/// command; each command file adds its own command with <see cref="Run"/> as its action, which
-/// opens the data folder and maps failures to exit codes (1 failed, 2 wrong command line).
+/// The operators' tool as one command tree: the configuration options, --json and --server reach
+/// every command; each command file adds its own command with <see cref="Run"/> as its action, which
+/// opens the data folder or the server and maps failures to exit codes (1 failed, 2 wrong command line).
 /// </summary>
 public sealed class AdminCommandLine
 {
@@ -31,11 +32,27 @@ public sealed class AdminCommandLine
         foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
         Config.AddTo(Root, recursive: true);
         Root.Options.Add(Json);
+        Root.Options.Add(Server);
+        Root.Options.Add(TokenFile);
     }
 
     public RootCommand Root { get; }
     public ConfigOptions Config { get; } = new();
     public Option<bool> Json { get; } = new("--json") { Description = "print results (and errors) as JSON", Recursive = true };
+
+    public Option<string> Server { get; } = ConfigOptions.NeedsValue(new Option<string>("--server")
+    {
+        HelpName = "URL",
+        Description = $"work on a shared server instead of a data folder, with the operator token in {OperatorToken.EnvironmentName} or --token-file",
+        Recursive = true,
+    });
+
+    public Option<string> TokenFile { get; } = ConfigOptions.NeedsValue(new Option<string>("--token-file")
+    {
+        HelpName = "FILE",
+        Description = "with --server: read the operator token from this file (readable by you alone)",
+        Recursive = true,
+    });
 
     /// <summary>A flag option.</summary>
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description };
@@ -66,7 +83,7 @@ public sealed class AdminCommandLine
         Arity = optional ? ArgumentArity.ZeroOrOne : ArgumentArity.ExactlyOne,
     };
 
-    /// <summary>Makes <paramref name="body"/> the command's action, with the store of the data folder the options name.</summary>
+    /// <summary>Makes <paramref name="body"/> the command's action, with the store of the data folder or server the options name.</summary>
     public void Run(Command command, Func<ParseResult, AdminContext, Task> body)
     {
         command.SetAction(async (result, _) =>
@@ -74,10 +91,7 @@ public sealed class AdminCommandLine
             var json = result.GetValue(Json);
             try
             {
-                var values = Config.Values(result);
-                var config = AppConfigLoader.Load(null, _environment, values);
-                var dataDir = DataFolder.Resolve(values.GetValueOrDefault(Config.DataDir.Name), _environment, config.DataDir);
-                await using var context = new AdminContext(dataDir, config, json, _out, _err, _in);
+                await using var context = Open(result, json);
                 await body(result, context);
                 return ExitCodes.Ok;
             }
@@ -85,6 +99,17 @@ public sealed class AdminCommandLine
             {
                 Report(json, e.Message, "Run with --help to see the commands.");
                 return ExitCodes.Usage;
+            }
+            catch (SessionRefusedException e)
+            {
+                Report(json, $"The server {e.Path} did not take the operator token (unknown, withdrawn or not an operator's); "
+                             + $"nothing was done. Check {OperatorToken.EnvironmentName} or --token-file, or {OperatorToken.IssueHint}.", null);
+                return ExitCodes.Failed;
+            }
+            catch (DocumentAccessDeniedException e)
+            {
+                Report(json, $"The server refused it: {e.Message} Is the token an operator token ({OperatorToken.IssueHint})?", null);
+                return ExitCodes.Failed;
             }
             catch (ArgumentException e)
             {
@@ -98,6 +123,26 @@ public sealed class AdminCommandLine
                 return ExitCodes.Failed;
             }
         });
+    }
+
+    /// <summary>The context of the data folder, or of the server with --server; never both.</summary>
+    private AdminContext Open(ParseResult result, bool json)
+    {
+        var values = Config.Values(result);
+        var config = AppConfigLoader.Load(null, _environment, values);
+        var server = result.GetValue(Server);
+        var tokenFile = result.GetValue(TokenFile);
+        if (server is null)
+        {
+            if (tokenFile is not null)
+                throw new UsageException("--token-file goes with --server URL; a data folder needs no token.");
+            var dataDir = DataFolder.Resolve(values.GetValueOrDefault(Config.DataDir.Name), _environment, config.DataDir);
+            return new AdminContext(dataDir, config, json, _out, _err, _in);
+        }
+        if (values.ContainsKey(Config.DataDir.Name))
+            throw new UsageException("Give --server URL or --data-dir DIR, not both: the tool works on a shared server or on a data folder.");
+        var address = ServerAddress.Parse(server);
+        return AdminContext.ForServer(address, OperatorToken.Resolve(tokenFile, _environment), config, json, _out, _err, _in);
     }
 
     public async Task<int> RunAsync(IReadOnlyList<string> args)

@@ -29,14 +29,16 @@ public static class OfferWallCommand
                 throw new UsageException($"--set takes a whole number from 0 to {int.MaxValue}, not \"{setText}\".");
             set = value;
         }
+        // The demo wall's coins are kept on the player's machine, beside the game.
+        var dataDir = context.RequireDataFolder("'offerwall balance' (the demo wall keeps its coins in the player's data folder)");
         var (id, _, account) = await UsersCommand.Find(context, who);
         if (account is null)
             throw new CommandFailedException($"No account {who}.");
-        var state = DemoWallState.Load(context.DataDir, id);
+        var state = DemoWallState.Load(dataDir, id);
         if (set is { } balance)
         {
             state.Balance = balance;
-            state.Save(context.DataDir, id);
+            state.Save(dataDir, id);
         }
         var coming = state.Later.Sum(l => l.Points);
         if (context.Json)

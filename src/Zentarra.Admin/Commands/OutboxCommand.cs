@@ -21,9 +21,10 @@ public static class OutboxCommand
         if (mail && sms)
             throw new UsageException("Give --mail or --sms, not both (neither shows both).");
         OutboxChannel? channel = mail ? OutboxChannel.Mail : sms ? OutboxChannel.Sms : null;
-        if (!Directory.Exists(context.DataDir))
-            throw new CommandFailedException($"No Zentarra data folder {context.DataDir}: start the game once (or pass --data-dir).");
-        var messages = new Outbox(context.DataDir).Read(channel, limit);
+        var dataDir = context.RequireDataFolder("'outbox'");
+        if (!Directory.Exists(dataDir))
+            throw new CommandFailedException($"No Zentarra data folder {dataDir}: start the game once (or pass --data-dir).");
+        var messages = new Outbox(dataDir).Read(channel, limit);
 
         if (context.Json)
         {

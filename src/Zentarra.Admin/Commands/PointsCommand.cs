@@ -33,6 +33,9 @@ public static class PointsCommand
         if (doc is null)
             throw new CommandFailedException($"No user document users/{id}: the player has not entered the game yet.");
         var store = context.Store();
+        // A ledger not opened yet is opened in a commit of its own, so the grant's commit holds one entry:
+        // the difference, as a server's points rule takes it.
+        await PointsLedger.EnsureOpeningAsync(store, id);
         var result = await PointsLedger.MoveAsync(store, id, new PointsMove(amount, PointsSource.Operator)
         {
             Reason = reason,

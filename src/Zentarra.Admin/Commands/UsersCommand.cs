@@ -30,7 +30,9 @@ public static class UsersCommand
     private static async Task ListAsync(AdminContext context)
     {
         var docs = await context.Store().GetCollectionAsync("users");
-        var accounts = new LocalAuthDirectory(context.DataDir).ListAccounts().ToDictionary(a => a.Uid, StringComparer.Ordinal);
+        var accounts = context.Accounts.List().ToDictionary(a => a.Uid, StringComparer.Ordinal);
+        if (!context.Accounts.Readable)
+            context.Err.WriteLine($"note: the accounts stay with the sign-in service of {context.Where}; these are the user documents.");
         var rows = docs.Select(d => (Id: d.Id, Doc: (DocumentSnapshot?)d, Account: accounts.GetValueOrDefault(d.Id)))
             .Concat(accounts.Values.Where(a => docs.All(d => d.Id != a.Uid)).Select(a => (Id: a.Uid, Doc: (DocumentSnapshot?)null, Account: (AuthAccountInfo?)a)))
             .ToList();
@@ -98,7 +100,7 @@ public static class UsersCommand
     {
         OperatorText.Id(who, "user ID or e-mail");
         var store = context.Store();
-        var directory = new LocalAuthDirectory(context.DataDir);
+        var directory = context.Accounts;
         if (!who.Contains('@'))
         {
             var path = DocumentPath.Combine("users", who);

@@ -49,6 +49,8 @@ public static class StoreError
                 node?["expected"]?.GetValue<long>() ?? 0, node?["actual"]?.GetValue<long>() ?? 0),
             Invalid => new ArgumentException(message),
             Denied when path is not null => new DocumentAccessDeniedException(path, message),
+            Unauthenticated => new SessionRefusedException(serverUrl, message),
+            _ when status == 401 => new SessionRefusedException(serverUrl, message),
             _ => new DocumentStoreException($"The server {serverUrl} could not do it: {message}", serverUrl),
         };
     }
