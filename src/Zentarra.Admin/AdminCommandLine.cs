@@ -108,7 +108,8 @@ public sealed class AdminCommandLine
             }
             catch (DocumentAccessDeniedException e)
             {
-                Report(json, $"The server refused it: {e.Message} Is the token an operator token ({OperatorToken.IssueHint})?", null);
+                Report(json, $"The server {result.GetValue(Server)?.Trim()} refused the operation: {e.Message} "
+                             + $"Operators need an operator token ({OperatorToken.IssueHint}).", null);
                 return ExitCodes.Failed;
             }
             catch (ArgumentException e)
