@@ -4,6 +4,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentarra.Local.Config;
+using Zentarra.Platform.Config;
 using Zentarra.Platform.Database;
 using Zentarra.Remote;
 
@@ -32,20 +33,14 @@ public sealed class AdminCommandLine
         foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
         Config.AddTo(Root, recursive: true);
         Root.Options.Add(Json);
-        Root.Options.Add(Server);
+        // --server is the tool's short name for the configuration's server address.
+        Config.OptionOf(nameof(AppConfig.ServerUrl)).Aliases.Add("--server");
         Root.Options.Add(TokenFile);
     }
 
     public RootCommand Root { get; }
     public ConfigOptions Config { get; } = new();
     public Option<bool> Json { get; } = new("--json") { Description = "print results (and errors) as JSON", Recursive = true };
-
-    public Option<string> Server { get; } = ConfigOptions.NeedsValue(new Option<string>("--server")
-    {
-        HelpName = "URL",
-        Description = $"work on a shared server instead of a data folder, with the operator token in {OperatorToken.EnvironmentName} or --token-file",
-        Recursive = true,
-    });
 
     public Option<string> TokenFile { get; } = ConfigOptions.NeedsValue(new Option<string>("--token-file")
     {
@@ -108,7 +103,7 @@ public sealed class AdminCommandLine
             }
             catch (DocumentAccessDeniedException e)
             {
-                Report(json, $"The server {result.GetValue(Server)?.Trim()} refused the operation: {e.Message} "
+                Report(json, $"The server refused the operation: {e.Message} "
                              + $"Operators need an operator token ({OperatorToken.IssueHint}).", null);
                 return ExitCodes.Failed;
             }
@@ -126,24 +121,32 @@ public sealed class AdminCommandLine
         });
     }
 
-    /// <summary>The context of the data folder, or of the server with --server; never both.</summary>
+    /// <summary>
+    /// The context of the server (--server, else a configured serverUrl) or of the data folder. An
+    /// explicit --data-dir picks the data folder over a configured server; it cannot go with --server.
+    /// </summary>
     private AdminContext Open(ParseResult result, bool json)
     {
         var values = Config.Values(result);
+        var serverOption = Config.OptionOf(nameof(AppConfig.ServerUrl)).Name;
+        var dataDirGiven = values.ContainsKey(Config.DataDir.Name);
+        if (values.TryGetValue(serverOption, out var given))
+        {
+            if (dataDirGiven)
+                throw new UsageException("Give --server URL or --data-dir DIR, not both: the tool works on a shared server or on a data folder.");
+            OperatorServer.Parse(given, "--server");
+        }
         var config = AppConfigLoader.Load(null, _environment, values);
-        var server = result.GetValue(Server);
         var tokenFile = result.GetValue(TokenFile);
-        if (server is null)
+        if (dataDirGiven || string.IsNullOrWhiteSpace(config.ServerUrl))
         {
             if (tokenFile is not null)
                 throw new UsageException("--token-file goes with --server URL; a data folder needs no token.");
             var dataDir = DataFolder.Resolve(values.GetValueOrDefault(Config.DataDir.Name), _environment, config.DataDir);
             return new AdminContext(dataDir, config, json, _out, _err, _in);
         }
-        if (values.ContainsKey(Config.DataDir.Name))
-            throw new UsageException("Give --server URL or --data-dir DIR, not both: the tool works on a shared server or on a data folder.");
-        var address = ServerAddress.Parse(server);
-        return AdminContext.ForServer(address, OperatorToken.Resolve(tokenFile, _environment), config, json, _out, _err, _in);
+        var server = OperatorServer.Parse(config.ServerUrl, given is null ? "the configured serverUrl" : "--server");
+        return AdminContext.ForServer(server, OperatorToken.Resolve(tokenFile, _environment), config, json, _out, _err, _in);
     }
 
     public async Task<int> RunAsync(IReadOnlyList<string> args)

@@ -18,14 +18,16 @@ public class ServerOptionTests : AdminTestBase
         { ["--server", "http://127.0.0.1:9", "--data-dir", "/tmp/somewhere", "users", "list"], "not both" },
         { ["--data-dir", "/tmp/somewhere", "users", "list", "--server", "http://127.0.0.1:9"], "not both" },
         { ["--token-file", "/tmp/token", "users", "list"], "--token-file goes with --server" },
-        { ["--server", "ftp://127.0.0.1:9", "users", "list"], "takes the server's address" },
-        { ["--server", "127.0.0.1:9", "users", "list"], "takes the server's address" },
+        { ["--server", "ftp://127.0.0.1:9", "users", "list"], "absolute http or https address" },
+        { ["--server", "127.0.0.1:9", "users", "list"], "absolute http or https address" },
         { ["--server", "http://zentarra.example:8080", "users", "list"], "in clear" },
         { ["--server", "http://10.1.2.3", "users", "list"], "in clear" },
-        { ["--server", "https://op:secret@zentarra.example", "users", "list"], "no user name or password" },
+        { ["--server", "https://op:secret@zentarra.example", "users", "list"], "address alone" },
         { ["--server", "https://zentarra.example/v1", "users", "list"], "address alone" },
         { ["--server", "https://zentarra.example/?token=abc", "users", "list"], "address alone" },
         { ["--server", "--json", "users", "list"], "needs a value" },
+        { ["--server", "", "users", "list"], "is empty" },
+        { ["--server-url", "http://127.0.0.1:9", "--data-dir", "/tmp/somewhere", "users", "list"], "not both" },
     };
 
     [Theory]

@@ -51,6 +51,21 @@ public sealed class ServerFormTests : IAsyncLifetime
             Assert.DoesNotContain(_token, text);
     }
 
+    [Fact]
+    public async Task A_configured_server_is_used_unless_a_data_folder_is_given_on_the_command_line()
+    {
+        var env = Environment(_token);
+        env["ZENTARRA_SERVER_URL"] = Url;
+        var folder = _folder.Combine("data");
+        OperatorTool.Ok(await OperatorTool.RunAsync(new Dictionary<string, string?> { ["HOME"] = _folder.Combine("home") }, "--data-dir", folder, "seed"));
+
+        var onServer = OperatorTool.Ok(await OperatorTool.RunAsync(env, "--json", "doc", "get", "users/u1"));
+        var onFolder = await OperatorTool.RunAsync(env, "--data-dir", folder, "doc", "get", "users/u1");
+
+        Assert.Equal("70", (string)onServer.Json["totalPoints"]!);
+        Assert.Equal((1, "error: No document users/u1."), (onFolder.Code, onFolder.Err.Trim()));
+    }
+
     public static TheoryData<string, UnixFileMode, string> UnusableFiles => new()
     {
         { "readable by the group", UnixFileMode.UserRead | UnixFileMode.GroupRead, "chmod 600" },
