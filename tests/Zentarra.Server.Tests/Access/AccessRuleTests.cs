@@ -87,9 +87,9 @@ public sealed class AccessRuleTests : IAsyncLifetime
     {
         using var stranger = new ServerDocumentStore(_server.Addresses[0], new ServerStoreOptions { Token = token });
 
-        var error = await Assert.ThrowsAsync<DocumentStoreException>(() => stranger.GetAsync("settings/main"));
+        var error = await Assert.ThrowsAsync<SessionRefusedException>(() => stranger.GetAsync("settings/main"));
         Assert.Contains("session token", error.Message);
-        await Assert.ThrowsAsync<DocumentStoreException>(() => stranger.SetAsync("users/alice", Fields(("totalPoints", "1"))));
+        await Assert.ThrowsAsync<SessionRefusedException>(() => stranger.SetAsync("users/alice", Fields(("totalPoints", "1"))));
         Assert.Equal("10", (await _operator.GetAsync("users/alice")).GetString("totalPoints"));
     }
 
