@@ -42,13 +42,16 @@ public sealed partial class DocumentedSettingsTests : IDisposable
             { Name: "ServerUrl" } => [option, "http://127.0.0.1:9"],
             _ => [option, "Abcdefghij0123456789"],
         };
-        string[] folder = option == "--data-dir" ? [] : ["--data-dir", _dir.Combine("data")];
+        // A server address and a data folder exclude each other; nothing listens on the discard port, so
+        // the server run fails after the option was taken (a usage error would mean it was not).
+        var onServer = setting is { Name: "ServerUrl" };
+        string[] folder = option == "--data-dir" || onServer ? [] : ["--data-dir", _dir.Combine("data")];
         var error = new StringWriter();
 
         var code = await AdminApp.RunAsync([.. folder, .. words, "seed"], new StringWriter(), error, null,
-            new Dictionary<string, string?> { ["HOME"] = _dir.Path });
+            new Dictionary<string, string?> { ["HOME"] = _dir.Path, ["ZENTARRA_OPERATOR_TOKEN"] = "not-a-real-token" });
 
-        Assert.True(code == ExitCodes.Ok, error.ToString());
+        Assert.True(code == (onServer ? ExitCodes.Failed : ExitCodes.Ok), error.ToString());
     }
 
     [Theory]
