@@ -4,14 +4,15 @@ namespace Zentarra.Server.Access;
 
 /// <summary>
 /// What a player may touch: their own user document and everything under it, read and write, and the
-/// shared collections the game reads (settings, policy, games, achievements, notifications), read only.
+/// shared collections the game reads (settings, policy, games, achivements, notifications), read only.
 /// Nothing of another player, nor the list of users. Operators may do everything.
 /// </summary>
 public static class AccessRules
 {
+    // "achivements" is spelled as the game and the seed store it.
     private static readonly HashSet<string> SharedCollections = new(StringComparer.Ordinal)
     {
-        "settings", "policy", "games", "achievements", "notifications",
+        "settings", "policy", "games", "achivements", "notifications",
     };
 
     public static bool CanReadDocument(Caller caller, string path) =>

@@ -80,6 +80,20 @@ public sealed class AccessRuleTests : IAsyncLifetime
         Assert.True((await _a.GetAsync("settings/main")).GetBool("isOpen"));
     }
 
+    [Fact]
+    public async Task A_player_reads_every_shared_document_the_game_reads_as_the_seed_stores_it()
+    {
+        var config = new Zentarra.Platform.Config.AppConfig();
+        await Zentarra.Local.Store.Seed.DefaultData.SeedAsync(_operator, config.SettingsDocumentId, config.PolicyDocumentId);
+        var seeded = Zentarra.Local.Store.Seed.DefaultData.Documents(config.SettingsDocumentId, config.PolicyDocumentId);
+
+        Assert.Contains(seeded, d => DocumentPath.ParentOf(d.Path) == Zentarra.Rewards.Achievements.AchivementController.Collection);
+        foreach (var (path, _) in seeded)
+            Assert.True((await _a.GetAsync(path)).Exists, path);
+        foreach (var collection in seeded.Select(d => DocumentPath.ParentOf(d.Path)).Distinct())
+            Assert.NotEmpty(await _a.GetCollectionAsync(collection));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("not-a-token")]
