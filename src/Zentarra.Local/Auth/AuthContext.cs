@@ -46,7 +46,7 @@ internal sealed class AuthContext
     {
         while (true)
         {
-            var uid = Tokens.NewId(28);
+            var uid = AuthTokens.NewId(28);
             if (db.AccountByUid(uid) is null) return uid;
         }
     }

@@ -1,5 +1,6 @@
 using Zentarra.Engine.Files;
 using Zentarra.Platform.Auth;
+using Zentarra.Engine.Threading;
 
 namespace Zentarra.Local.Auth;
 
@@ -64,7 +65,7 @@ internal sealed class AuthSession
         }
         if (string.IsNullOrEmpty(token)) return;
 
-        var hash = Tokens.Digest(token);
+        var hash = AuthTokens.Digest(token);
         var uid = db.SessionUid(hash);
         var row = uid is null ? null : db.AccountByUid(uid);
         if (row is null)
@@ -82,8 +83,8 @@ internal sealed class AuthSession
     public void Start(AuthDatabase db, AuthAccount account, DateTimeOffset now)
     {
         if (TokenHash is not null) db.DeleteSession(TokenHash);
-        var token = Tokens.NewToken();
-        var hash = Tokens.Digest(token);
+        var token = AuthTokens.NewToken();
+        var hash = AuthTokens.Digest(token);
         db.AddSession(hash, account.Uid, now.ToUnixTimeMilliseconds());
         AtomicFile.WriteAllText(File, token);
         TokenHash = hash;

@@ -75,7 +75,7 @@ internal sealed class EmailAccounts
         var db = _context.Database();
         if (account is null) throw Fail(AuthError.NoSignedInUser, AuthMessages.NoSignedInUser);
         var now = _context.Clock.UtcNow;
-        if (signedInAt is not { } at || now - at > Options.RecentLoginWindow || now < at)
+        if (!Options.Policy.IsRecent(signedInAt, now))
             throw Fail(AuthError.RequiresRecentLogin, AuthMessages.RequiresRecentLogin);
         var normalised = AuthInput.CheckEmail(newEmail);
         var row = db.AccountByUid(account.Uid) ?? throw Fail(AuthError.UserNotFound, AuthMessages.UserNotFound);
@@ -84,9 +84,7 @@ internal sealed class EmailAccounts
             if (!db.SetEmail(row.Uid, normalised)) throw Fail(AuthError.EmailAlreadyInUse, AuthMessages.EmailAlreadyInUse);
             if (row.Email is { } old)
             {
-                _context.Outbox.Write(OutboxChannel.Mail, old, "Your Zentarra sign-in e-mail was changed",
-                    $"Hello,\n\nThe sign-in e-mail of your Zentarra account was changed to {normalised}.\n" +
-                    "If you did not ask for this, reset your password at once.\n", null, now);
+                _context.Outbox.Write(OutboxChannel.Mail, old, AuthMail.EmailChangedSubject, AuthMail.EmailChangedBody(normalised), null, now);
             }
             _context.Log($"Auth: e-mail changed for {row.Uid}");
         }
@@ -98,14 +96,10 @@ internal sealed class EmailAccounts
     // Each failure in a row counts; at the limit the account locks, each lock-out twice as long as the last.
     private void RecordFailure(AuthDatabase db, AccountRow row, DateTimeOffset now)
     {
-        var failed = row.FailedCount + 1;
-        var lockouts = row.Lockouts;
+        var (failed, lockouts, lockout) = Options.Policy.AfterFailure(row.FailedCount, row.Lockouts);
         long? lockedUntil = null;
-        if (failed >= Options.MaxFailedSignIns)
+        if (lockout is { } length)
         {
-            lockouts++;
-            var ticks = Options.FirstLockout.Ticks * Math.Pow(2, Math.Min(lockouts - 1, 30));
-            var length = TimeSpan.FromTicks((long)Math.Min(ticks, Options.MaxLockout.Ticks));
             lockedUntil = (now + length).ToUnixTimeMilliseconds();
             _context.Log($"Auth: {row.Uid} locked for {length.TotalSeconds:0} s after {failed} failed sign-ins");
         }

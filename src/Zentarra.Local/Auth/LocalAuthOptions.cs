@@ -1,12 +1,13 @@
 using Zentarra.Engine;
 using Zentarra.Engine.Threading;
+using Zentarra.Platform.Auth;
 
 namespace Zentarra.Local.Auth;
 
 /// <summary>Tuning of the embedded authentication service. The defaults are the product's.</summary>
 public sealed class LocalAuthOptions
 {
-    public const int DefaultPasswordHashIterations = 600_000;
+    public const int DefaultPasswordHashIterations = AuthPolicy.DefaultPasswordHashIterations;
 
     /// <summary>PBKDF2-SHA256 iterations for new hashes. Lower it only in tests.</summary>
     public int PasswordHashIterations { get; init; } = DefaultPasswordHashIterations;
@@ -46,4 +47,21 @@ public sealed class LocalAuthOptions
 
     /// <summary>The instance's app name.</summary>
     public string AppName { get; init; } = "[DEFAULT]";
+
+    private AuthPolicy? _policy;
+
+    /// <summary>The limits above as every authentication service reads them.</summary>
+    internal AuthPolicy Policy => _policy ??= new AuthPolicy
+    {
+        PasswordHashIterations = PasswordHashIterations,
+        MaxFailedSignIns = MaxFailedSignIns,
+        FirstLockout = FirstLockout,
+        MaxLockout = MaxLockout,
+        SmsCodeLifetime = SmsCodeLifetime,
+        MaxCodeAttempts = MaxCodeAttempts,
+        MaxSmsPerHour = MaxSmsPerHour,
+        SmsResendWindow = SmsResendWindow,
+        ResetTokenLifetime = ResetTokenLifetime,
+        RecentLoginWindow = RecentLoginWindow,
+    };
 }

@@ -3,6 +3,7 @@ using Zentarra.Engine.Files;
 using Zentarra.Engine.Timing;
 using Zentarra.Platform.Auth;
 using static Zentarra.Local.Auth.AuthContext;
+using Zentarra.Engine.Threading;
 
 namespace Zentarra.Local.Auth;
 
@@ -16,7 +17,7 @@ namespace Zentarra.Local.Auth;
 public sealed class LocalAuthService : IAuthService, IAsyncDisposable, IDisposable
 {
     public const string SessionFileName = "auth-session";
-    public const string ResetLinkPrefix = "zentarra://reset-password?oobCode=";
+    public const string ResetLinkPrefix = AuthMail.ResetLinkPrefix;
     private const int MaxAutoVerifyMs = 120_000;
 
     private readonly AuthContext _context;

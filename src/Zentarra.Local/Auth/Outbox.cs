@@ -1,3 +1,4 @@
+using Zentarra.Platform.Auth;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -60,7 +61,7 @@ public sealed class Outbox
         var folder = FolderOf(channel);
         var seq = Interlocked.Increment(ref _sequence);
         var id = string.Create(CultureInfo.InvariantCulture,
-            $"{now.UtcDateTime:yyyyMMdd'T'HHmmssfff}-{seq:D4}-{Tokens.NewId(6)}");
+            $"{now.UtcDateTime:yyyyMMdd'T'HHmmssfff}-{seq:D4}-{AuthTokens.NewId(6)}");
         var path = Path.Combine(folder, id + ".json");
         var stored = new StoredMessage(id, channel, to, subject, body, now, link);
         AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(stored, Json));

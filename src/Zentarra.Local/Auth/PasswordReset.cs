@@ -1,4 +1,3 @@
-using System.Text;
 using Zentarra.Platform.Auth;
 using static Zentarra.Local.Auth.AuthContext;
 
@@ -23,21 +22,11 @@ internal sealed class PasswordReset
         var row = db.AccountByEmail(normalised) ?? throw Fail(AuthError.UserNotFound, AuthMessages.UserNotFound);
         var now = _context.Clock.UtcNow;
         var lifetime = _context.Options.ResetTokenLifetime;
-        var token = Tokens.NewToken();
-        db.AddResetToken(Tokens.Digest(token), row.Uid, (now + lifetime).ToUnixTimeMilliseconds());
+        var token = AuthTokens.NewToken();
+        db.AddResetToken(AuthTokens.Digest(token), row.Uid, (now + lifetime).ToUnixTimeMilliseconds());
 
-        var link = LocalAuthService.ResetLinkPrefix + token;
-        var minutes = (int)Math.Round(lifetime.TotalMinutes);
-        var body = new StringBuilder()
-            .Append("Hello,\n\n")
-            .Append("Someone asked to reset the Zentarra password of ").Append(normalised).Append(".\n")
-            .Append("If it was you, open the password-reset form of the game and paste this reset code with your new password:\n\n")
-            .Append(token).Append("\n\n")
-            .Append("or open this link: ").Append(link).Append("\n\n")
-            .Append("The code works once and expires in ").Append(minutes).Append(" minutes. ")
-            .Append("If you did not ask for this, ignore this mail: your password stays as it is.\n")
-            .ToString();
-        var message = _context.Outbox.Write(OutboxChannel.Mail, normalised, "Reset your password for Zentarra", body, link, now);
+        var message = _context.Outbox.Write(OutboxChannel.Mail, normalised, AuthMail.ResetSubject,
+            AuthMail.ResetBody(normalised, token, lifetime), AuthMail.ResetLink(token), now);
         _context.Log($"Auth: password-reset mail for {row.Uid} written to {message.FilePath}");
     }
 
@@ -47,7 +36,7 @@ internal sealed class PasswordReset
         var db = _context.Database();
         var code = AuthInput.ResetCodeOf(token);
         if (code.Length == 0) throw Fail(AuthError.InvalidResetToken, AuthMessages.InvalidResetToken);
-        var digest = Tokens.Digest(code);
+        var digest = AuthTokens.Digest(code);
         var entry = db.ResetToken(digest);
         if (entry is not { } e || e.Used) throw Fail(AuthError.InvalidResetToken, AuthMessages.InvalidResetToken);
         if (e.ExpiresAt <= _context.Clock.UtcNow.ToUnixTimeMilliseconds()) throw Fail(AuthError.CodeExpired, AuthMessages.ResetTokenExpired);

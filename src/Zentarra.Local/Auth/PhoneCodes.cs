@@ -30,18 +30,18 @@ internal sealed class PhoneCodes
         var now = _context.Clock.UtcNow;
         var nowMs = now.ToUnixTimeMilliseconds();
         var latest = db.LatestPhoneSession(phone);
-        var resendToken = Tokens.NewToken();
+        var resendToken = AuthTokens.NewToken();
 
         if (request.ResendToken is { } given)
         {
-            if (latest is null || !CryptographicOperations.FixedTimeEquals(Tokens.Digest(given.Value), latest.ResendHash))
+            if (latest is null || !CryptographicOperations.FixedTimeEquals(AuthTokens.Digest(given.Value), latest.ResendHash))
                 throw Fail(AuthError.InvalidVerificationId, "The resend token is not valid for this phone number. Request a new code.");
         }
         else if (latest is { State: PhoneSessionState.Open } open && open.ExpiresAt > nowMs &&
                  nowMs - open.CreatedAt < (long)Options.SmsResendWindow.TotalMilliseconds)
         {
             // A repeated request right after the last one keeps that code; no second SMS.
-            db.SetResendHash(open.VerificationId, Tokens.Digest(resendToken));
+            db.SetResendHash(open.VerificationId, AuthTokens.Digest(resendToken));
             _context.Log($"Auth: verification code for {AuthInput.MaskPhone(phone)} still pending; no new SMS");
             return (open.VerificationId, resendToken);
         }
@@ -50,13 +50,11 @@ internal sealed class PhoneCodes
         if (db.PhoneRequestsSince(phone, hourAgo) >= Options.MaxSmsPerHour)
             throw Fail(AuthError.TooManyRequests, AuthMessages.TooManySmsRequests);
 
-        var verificationId = Tokens.NewToken(24);
-        var code = Tokens.NewSmsCode();
+        var verificationId = AuthTokens.NewToken(24);
+        var code = AuthTokens.NewSmsCode();
         db.AddPhoneSession(new PhoneSessionRow(verificationId, phone, CodeDigest(verificationId, code),
-            Tokens.Digest(resendToken), nowMs, (now + Options.SmsCodeLifetime).ToUnixTimeMilliseconds(), 0, PhoneSessionState.Open));
-        var minutes = Math.Max(1, (int)Math.Round(Options.SmsCodeLifetime.TotalMinutes));
-        var sms = _context.Outbox.Write(OutboxChannel.Sms, phone, "Zentarra verification code",
-            $"{code} is your verification code for Zentarra. It expires in {minutes} minutes.", null, now);
+            AuthTokens.Digest(resendToken), nowMs, (now + Options.SmsCodeLifetime).ToUnixTimeMilliseconds(), 0, PhoneSessionState.Open));
+        var sms = _context.Outbox.Write(OutboxChannel.Sms, phone, AuthMail.SmsSubject, AuthMail.SmsBody(code, Options.SmsCodeLifetime), null, now);
         _context.Log($"Auth: verification code for {AuthInput.MaskPhone(phone)} written to {sms.FilePath}");
         return (verificationId, resendToken);
     }
@@ -128,5 +126,5 @@ internal sealed class PhoneCodes
         return session;
     }
 
-    private static byte[] CodeDigest(string verificationId, string code) => Tokens.Digest(verificationId + ":" + code);
+    private static byte[] CodeDigest(string verificationId, string code) => AuthTokens.CodeDigest(verificationId, code);
 }

@@ -2,6 +2,7 @@ using System.Net.NetworkInformation;
 using Zentarra.Local.Auth;
 using Zentarra.Platform.Config;
 using Zentarra.Platform.Device;
+using Zentarra.Engine.Threading;
 
 namespace Zentarra.Local.Device;
 

@@ -1,3 +1,4 @@
+using Zentarra.Platform.Auth;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zentarra.Engine;
@@ -42,7 +43,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
         _pendingWork = pendingWork;
         AtomicFile.CreatePrivateFolder(dataDir);
         var state = Load();
-        _token = state?.Token is { Length: > 0 } t ? t : Tokens.NewToken(48);
+        _token = state?.Token is { Length: > 0 } t ? t : AuthTokens.NewToken(48);
         foreach (var topic in state?.Topics ?? []) _topics.Add(topic);
         if (state?.Token != _token) QueueSave();
     }
@@ -110,7 +111,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
         var name = CheckTopic(topic);
         var folder = InboxFolder(dataDir);
         var when = sentAt ?? DateTimeOffset.UtcNow;
-        var id = $"{when.UtcDateTime:yyyyMMdd'T'HHmmssfff}-{Tokens.NewId(8)}";
+        var id = $"{when.UtcDateTime:yyyyMMdd'T'HHmmssfff}-{AuthTokens.NewId(8)}";
         var stored = new StoredMessage(id, TopicPrefix + name, title, body, data?.ToDictionary() ?? new(), when);
         var path = Path.Combine(folder, id + ".json");
         AtomicFile.WriteAllText(path, JsonSerializer.Serialize(stored, Json));

@@ -1,10 +1,10 @@
-namespace Zentarra.Local.Auth;
+namespace Zentarra.Engine.Threading;
 
 /// <summary>
 /// Event subscribers, each remembered with the synchronization context that was current when it
 /// subscribed, so a raise from a background thread still reaches the game on its main thread.
 /// </summary>
-internal sealed class ContextEvent<THandler> where THandler : Delegate
+public sealed class ContextEvent<THandler> where THandler : Delegate
 {
     private readonly object _gate = new();
     private readonly List<(THandler Handler, SynchronizationContext? Context)> _subscribers = new();

@@ -1,12 +1,10 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Zentarra.Platform.Auth;
-using static Zentarra.Local.Auth.AuthContext;
 
-namespace Zentarra.Local.Auth;
+namespace Zentarra.Platform.Auth;
 
 /// <summary>The checks and normal forms of what a player types: e-mail, password, phone number, reset code.</summary>
-internal static partial class AuthInput
+public static partial class AuthInput
 {
     /// <summary>E-mail as accounts are keyed: trimmed and lower case.</summary>
     public static string NormaliseEmail(string? email) => (email ?? "").Trim().ToLowerInvariant();
@@ -56,6 +54,8 @@ internal static partial class AuthInput
         }
         return text;
     }
+
+    private static AuthException Fail(AuthError error, string message) => new(error, message);
 
     [GeneratedRegex(@"^[a-z0-9.!#$%&'*+/=?^_`{|}~-]+@[a-z0-9](?:[a-z0-9-]*[a-z0-9])?(?:\.[a-z0-9](?:[a-z0-9-]*[a-z0-9])?)*\.[a-z]{2,}$", RegexOptions.CultureInvariant)]
     private static partial Regex EmailPattern();

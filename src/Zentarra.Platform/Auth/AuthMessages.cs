@@ -1,7 +1,7 @@
-namespace Zentarra.Local.Auth;
+namespace Zentarra.Platform.Auth;
 
-/// <summary>The service's own error texts; the game shows them as they stand.</summary>
-internal static class AuthMessages
+/// <summary>The authentication service's own error texts, the same from every implementation; the game shows them as they stand.</summary>
+public static class AuthMessages
 {
     public const string EmailAlreadyInUse = "The email address is already in use by another account.";
     public const string WrongPassword = "The password is invalid or the user does not have a password.";
