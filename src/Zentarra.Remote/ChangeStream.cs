@@ -16,6 +16,7 @@ internal sealed class ChangeStream : IDisposable
 {
     private readonly HttpClient _http;
     private readonly TimeSpan _retryDelay;
+    private readonly Func<string?> _token;
     private readonly object _gate = new();
     private readonly List<IStreamListener> _listeners = new();
     private readonly CancellationTokenSource _stop = new();
@@ -23,10 +24,11 @@ internal sealed class ChangeStream : IDisposable
     private long? _horizon;
     private bool _failing;
 
-    public ChangeStream(HttpClient http, TimeSpan retryDelay)
+    public ChangeStream(HttpClient http, TimeSpan retryDelay, Func<string?> token)
     {
         _http = http;
         _retryDelay = retryDelay;
+        _token = token;
     }
 
     internal interface IStreamListener
@@ -54,6 +56,13 @@ internal sealed class ChangeStream : IDisposable
             if (_listeners.Remove(listener))
                 Reconnect();
         }
+    }
+
+    /// <summary>Connects again from the last horizon, carrying the session token of now.</summary>
+    public void Renew()
+    {
+        lock (_gate)
+            Reconnect();
     }
 
     // Under the gate: drop the current connection and open one for the current set.
@@ -89,6 +98,8 @@ internal sealed class ChangeStream : IDisposable
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                if (_token() is { } session)
+                    request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
                 using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                     throw StoreError.ToException((int)response.StatusCode, await response.Content.ReadAsStringAsync(token).ConfigureAwait(false),

@@ -16,15 +16,25 @@ namespace Zentarra.Remote;
 public sealed class ServerDocumentStore : IDocumentStore
 {
     private readonly HttpClient _http;
+    private readonly ServerSession _session;
     private readonly ServerStoreOptions _options;
     private readonly HttpClient _streamHttp;
     private readonly ChangeStream _stream;
     private int _disposed;
 
+    /// <summary>A store whose requests carry <see cref="ServerStoreOptions.Token"/> (the operators' tool, a fixed session).</summary>
     public ServerDocumentStore(Uri serverUrl, ServerStoreOptions? options = null, HttpMessageHandler? handler = null)
+        : this(new ServerSession(serverUrl, options?.Token), options, handler)
     {
-        ArgumentNullException.ThrowIfNull(serverUrl);
+    }
+
+    /// <summary>A store whose requests carry <paramref name="session"/>'s token of the moment; its listeners follow a new one.</summary>
+    public ServerDocumentStore(ServerSession session, ServerStoreOptions? options = null, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        _session = session;
         _options = options ?? new ServerStoreOptions();
+        var serverUrl = session.ServerUrl;
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.BaseAddress = serverUrl;
         _http.Timeout = _options.RequestTimeout;
@@ -32,14 +42,13 @@ public sealed class ServerDocumentStore : IDocumentStore
         _streamHttp = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _streamHttp.BaseAddress = serverUrl;
         _streamHttp.Timeout = Timeout.InfiniteTimeSpan;
-        if (_options.Token is { } token)
-        {
-            _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            _streamHttp.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        }
-        _stream = new ChangeStream(_streamHttp, _options.ReconnectDelay);
+        _stream = new ChangeStream(_streamHttp, _options.ReconnectDelay, () => _session.Token);
+        _session.TokenChanged += OnTokenChanged;
         ServerUrl = serverUrl;
     }
+
+    // Another player, or nobody: the stream must stop listening with the old session at once.
+    private void OnTokenChanged(object? sender, EventArgs e) => _stream.Renew();
 
     public Uri ServerUrl { get; }
 
@@ -144,6 +153,8 @@ public sealed class ServerDocumentStore : IDocumentStore
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
         using var request = new HttpRequestMessage(method, relativeUri);
+        if (_session.Token is { } token)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (body is not null)
             request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue(StoreWire.ContentType));
         HttpResponseMessage response;
@@ -192,6 +203,7 @@ public sealed class ServerDocumentStore : IDocumentStore
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
+        _session.TokenChanged -= OnTokenChanged;
         _stream.Dispose();
         _http.Dispose();
         _streamHttp.Dispose();

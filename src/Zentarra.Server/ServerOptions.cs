@@ -11,6 +11,9 @@ public sealed class ServerOptions
     /// <summary>How often listeners' changes are looked for when no commit of this server woke the feed (other servers' commits).</summary>
     public TimeSpan ChangePollInterval { get; init; } = TimeSpan.FromMilliseconds(50);
 
-    /// <summary>Source of the commit time written for server timestamps.</summary>
+    /// <summary>Source of the commit time written for server timestamps, and of the accounts service's time (lock-outs, code lifetimes).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The accounts service's limits: password work factor, lock-out, code lifetimes.</summary>
+    public Zentarra.Platform.Auth.AuthPolicy Auth { get; init; } = new();
 }

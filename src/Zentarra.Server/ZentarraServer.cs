@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
 using Zentarra.Server.Access;
 using Zentarra.Server.Api;
+using Zentarra.Server.Auth;
 using Zentarra.Server.Storage;
 
 namespace Zentarra.Server;
@@ -38,11 +39,15 @@ public sealed class ZentarraServer : IAsyncDisposable
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.WebHost.UseUrls(options.Urls.ToArray());
+            var tokens = new SessionTokens(dataSource);
+            var revocations = new SessionRevocations(tokens);
+            builder.Services.AddSingleton(revocations);
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Store");
             var feed = await ChangeFeed.StartAsync(dataSource, options.ChangePollInterval, log);
-            var tokens = new SessionTokens(dataSource);
             DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed), feed, tokens, log);
+            var authLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Auth");
+            AuthEndpoints.Map(app, new AuthContext(dataSource, options.Auth, options.Time, authLog), tokens, revocations);
             await app.StartAsync(cancellationToken);
             return new ZentarraServer(app, dataSource, feed, tokens);
         }

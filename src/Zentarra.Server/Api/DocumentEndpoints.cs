@@ -54,9 +54,10 @@ internal static class DocumentEndpoints
     {
         HashSet<string> documents, collections;
         long? after;
+        Caller caller;
         try
         {
-            var caller = await AuthenticateAsync(http, tokens);
+            caller = await AuthenticateAsync(http, tokens);
             documents = http.Request.Query["document"].Select(p => DocumentPath.ValidateDocument(p!)).ToHashSet(StringComparer.Ordinal);
             collections = http.Request.Query["collection"].Select(p => DocumentPath.ValidateCollection(p!)).ToHashSet(StringComparer.Ordinal);
             after = Query(http, "after") is { } text
@@ -75,7 +76,10 @@ internal static class DocumentEndpoints
             await http.Response.WriteAsync(body);
             return;
         }
-        var ct = http.RequestAborted;
+        // The stream closes when its session ends (sign-out, deletion, a password reset).
+        using var watch = http.RequestServices.GetRequiredService<Auth.SessionRevocations>()
+            .Open(http.Request.Headers.Authorization.ToString()["Bearer ".Length..].Trim(), caller.UserId, http.RequestAborted);
+        var ct = watch.Token;
         var subscriber = await feed.SubscribeAsync(documents, collections, after, ct);
         try
         {
