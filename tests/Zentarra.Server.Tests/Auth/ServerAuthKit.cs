@@ -1,0 +1,103 @@
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Zentarra.Engine.Timing;
+using Zentarra.Platform.Auth;
+using Zentarra.Remote;
+using Zentarra.Remote.Auth;
+using Zentarra.Remote.Protocol;
+using Zentarra.Server.Tests.Postgres;
+using Zentarra.TestSupport.AuthContract;
+
+namespace Zentarra.Server.Tests.Auth;
+
+/// <summary>
+/// A fresh database and a server over it in process, whose accounts service keeps time by a test's
+/// clock; games' accounts services made over it, each a run of the game with its own session.
+/// </summary>
+public sealed class ServerAuthKit : IAsyncDisposable
+{
+    // Fast hashes keep the suite quick, as the embedded service's tests do.
+    public const int TestIterations = 1_000;
+
+    private readonly IClock _clock;
+    private string? _operatorToken;
+
+    public ServerAuthKit(IClock clock) => _clock = clock;
+
+    public ZentarraServer Server { get; private set; } = null!;
+    public string ConnectionString { get; private set; } = "";
+    public Uri Url => Server.Addresses[0];
+
+    public async Task StartAsync()
+    {
+        ConnectionString = await TestCluster.Instance.CreateDatabaseAsync();
+        Server = await ZentarraServer.StartAsync(new ServerOptions
+        {
+            ConnectionString = ConnectionString,
+            Urls = ["http://127.0.0.1:0"],
+            Time = new ClockTime(_clock),
+            Auth = new AuthPolicy { PasswordHashIterations = TestIterations },
+        });
+    }
+
+    public ServerAuthService Create(string dataDir, ServerSession? session = null) =>
+        new(session ?? new ServerSession(Url), dataDir, new ServerAuthOptions());
+
+    /// <summary>The server's outbox as an operator reads it, newest first.</summary>
+    public async Task<IReadOnlyList<OutboxEntry>> OutboxAsync()
+    {
+        _operatorToken ??= await Server.Tokens.IssueOperatorAsync();
+        using var http = new HttpClient { BaseAddress = Url };
+        using var request = new HttpRequestMessage(HttpMethod.Get, AuthWire.OutboxRoute + "?limit=1000");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _operatorToken);
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, text);
+        return JsonNode.Parse(text)!["messages"]!.AsArray().Select(m => new OutboxEntry(
+            m!["channel"]!.GetValue<string>(), m["to"]!.GetValue<string>(), m["subject"]!.GetValue<string>(), m["body"]!.GetValue<string>(),
+            m["link"]?.GetValue<string>(), DateTimeOffset.Parse(m["createdAt"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture))).ToList();
+    }
+
+    public ValueTask DisposeAsync() => Server is null ? ValueTask.CompletedTask : Server.DisposeAsync();
+
+    private sealed class ClockTime(IClock clock) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => clock.UtcNow;
+    }
+}
+
+public sealed class ServerAuthAccountContractTests : AuthAccountContract
+{
+    private readonly ServerAuthKit _kit;
+    public ServerAuthAccountContractTests() => _kit = new ServerAuthKit(Clock);
+    protected override Task SetUpAsync() => _kit.StartAsync();
+    protected override Task CleanUpAsync() => _kit.DisposeAsync().AsTask();
+    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult<IAuthService>(_kit.Create(Data.Path));
+    protected override string SessionFile => Path.Combine(Data.Path, ServerAuthService.SessionFileName);
+    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => _kit.OutboxAsync();
+    protected override Task WhenIdleAsync(IAuthService service) => ((ServerAuthService)service).WhenIdleAsync();
+}
+
+public sealed class ServerAuthResetContractTests : AuthResetContract
+{
+    private readonly ServerAuthKit _kit;
+    public ServerAuthResetContractTests() => _kit = new ServerAuthKit(Clock);
+    protected override Task SetUpAsync() => _kit.StartAsync();
+    protected override Task CleanUpAsync() => _kit.DisposeAsync().AsTask();
+    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult<IAuthService>(_kit.Create(Data.Path));
+    protected override string SessionFile => Path.Combine(Data.Path, ServerAuthService.SessionFileName);
+    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => _kit.OutboxAsync();
+    protected override Task WhenIdleAsync(IAuthService service) => ((ServerAuthService)service).WhenIdleAsync();
+}
+
+public sealed class ServerAuthPhoneContractTests : AuthPhoneContract
+{
+    private readonly ServerAuthKit _kit;
+    public ServerAuthPhoneContractTests() => _kit = new ServerAuthKit(Clock);
+    protected override Task SetUpAsync() => _kit.StartAsync();
+    protected override Task CleanUpAsync() => _kit.DisposeAsync().AsTask();
+    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult<IAuthService>(_kit.Create(Data.Path));
+    protected override string SessionFile => Path.Combine(Data.Path, ServerAuthService.SessionFileName);
+    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => _kit.OutboxAsync();
+    protected override Task WhenIdleAsync(IAuthService service) => ((ServerAuthService)service).WhenIdleAsync();
+}
