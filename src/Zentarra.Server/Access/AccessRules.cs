@@ -5,6 +5,7 @@ namespace Zentarra.Server.Access;
 /// <summary>
 /// What a player may touch: their own user document and everything under it, read and write, and the
 /// shared collections the game reads (settings, policy, games, achivements, notifications), read only.
+/// Players may also add entries to the activity log and the cash-out queue (<see cref="RecordRules"/>).
 /// Nothing of another player, nor the list of users. Operators may do everything.
 /// </summary>
 public static class AccessRules
@@ -23,9 +24,24 @@ public static class AccessRules
 
     public static bool CanWrite(Caller caller, string path) => caller.IsOperator || Own(caller, path);
 
+    /// <summary>A set may also add an entry to the activity log or the cash-out queue; what it holds is checked at the commit.</summary>
+    public static bool CanSet(Caller caller, string path) =>
+        CanWrite(caller, path) || (caller.UserId is { Length: > 0 } && IsSignedEntry(path));
+
     /// <summary>The first operation of a batch the caller may not do, or null when it may do them all.</summary>
     public static WriteOperation? FirstRefused(Caller caller, IEnumerable<WriteOperation> operations) =>
-        operations.FirstOrDefault(o => o.Kind == WriteKind.ExpectVersion ? !CanReadDocument(caller, o.Path) : !CanWrite(caller, o.Path));
+        operations.FirstOrDefault(o => o.Kind switch
+        {
+            WriteKind.ExpectVersion => !CanReadDocument(caller, o.Path),
+            WriteKind.Set => !CanSet(caller, o.Path),
+            _ => !CanWrite(caller, o.Path),
+        });
+
+    private static bool IsSignedEntry(string path)
+    {
+        var slash = path.IndexOf('/');
+        return slash > 0 && path.IndexOf('/', slash + 1) < 0 && RecordRules.SignedCollections.Contains(path[..slash]);
+    }
 
     // Under users/{own id}: the document itself or anything below it, never a neighbour sharing a prefix.
     private static bool Own(Caller caller, string path)

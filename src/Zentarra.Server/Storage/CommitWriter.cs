@@ -45,7 +45,7 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         var commitTime = time.GetUtcNow();
         foreach (var operation in operations)
             Apply(operation, states[operation.Path], commitTime);
-        if (!caller.IsOperator && Access.PointsRule.Violation(states) is { } violation)
+        if (!caller.IsOperator && (Access.PointsRule.Violation(states) ?? Access.RecordRules.Violation(caller.UserId!, states)) is { } violation)
             throw new DocumentAccessDeniedException(violation.Path, violation.Message);
 
         await using var batch = new NpgsqlBatch(connection, transaction);

@@ -16,6 +16,10 @@ public sealed class UserRepository
     public const string UsersCollection = "users";
     private const string TotalPointsKey = "totalPoints";
 
+    // Not the record's to set: the balance moves through the ledger, and the block and the friends'
+    // count are the operators' (and the registration's). Writes carry what is stored.
+    private static readonly string[] StoredKeys = [TotalPointsKey, "isBlocked", "countPerInvite"];
+
     private readonly IAuthService _auth;
     private readonly IDeviceServices _device;
     private readonly ILog _log;
@@ -108,8 +112,9 @@ public sealed class UserRepository
 
     /// <summary>
     /// Writes the record's full-update keys into the signed-in account's document; fails when it does not
-    /// exist. The balance is not the record's to set here: the update carries the total stored at the
-    /// moment of the write (read in the same commit), and the record takes that total.
+    /// exist. The balance, the block and the friends' count are not the record's to set here: the update
+    /// carries the values stored at the moment of the write (read in the same commit), and the record
+    /// takes the total.
     /// </summary>
     public async Task<User> UpdateUser(User theUser)
     {
@@ -121,10 +126,13 @@ public sealed class UserRepository
             if (!current.Exists)
                 throw new DocumentNotFoundException(path);
             var fields = theUser.ToDictionary();
-            if (current.Contains(TotalPointsKey))
-                fields[TotalPointsKey] = current[TotalPointsKey];
-            else
-                fields.Remove(TotalPointsKey);
+            foreach (var key in StoredKeys)
+            {
+                if (current.Contains(key))
+                    fields[key] = current[key];
+                else
+                    fields.Remove(key);
+            }
             tx.Update(path, fields);
             return current[TotalPointsKey];
         });
@@ -157,7 +165,7 @@ public sealed class UserRepository
 
     /// <summary>
     /// Replaces the document of <c>user.UserId</c> with a new player's 16 keys. A document that is there
-    /// already keeps its stored balance; a player without a ledger starts one with the balance it gets.
+    /// already keeps its stored balance, block and friends' count; a player without a ledger starts one with the balance it gets.
     /// The friend named by <c>referenceMail</c> is credited in the same commit (see <see cref="ReferralCredit"/>).
     /// </summary>
     public async Task CreatePlayer(User user)
@@ -171,8 +179,9 @@ public sealed class UserRepository
         {
             var current = await tx.GetAsync(path);
             var fields = NewPlayerFields(user);
-            if (current.Contains(TotalPointsKey))
-                fields[TotalPointsKey] = current[TotalPointsKey];
+            foreach (var key in StoredKeys)
+                if (current.Contains(key))
+                    fields[key] = current[key];
             tx.Set(path, fields);
             if (PointsText.TryParseLong(PointsText.FromStored(fields[TotalPointsKey]), out var total))
                 await PointsLedger.StageOpeningAsync(db, tx, uid, total);
