@@ -1,3 +1,4 @@
+using Zentarra.Local.Auth;
 using System.Text.Json.Nodes;
 using Zentarra.Local.Store;
 using Zentarra.Platform.Config;
@@ -65,6 +66,24 @@ public sealed class AdminContext : IAsyncDisposable
     /// </summary>
     public string RequireDataFolder(string what) =>
         _dataDir ?? throw new UsageException($"{what} needs a data folder: run it with --data-dir on the machine that holds it, without --server.");
+
+    /// <summary>
+    /// The mail and SMS the accounts service sent, newest first: the data folder's outbox, or the
+    /// server's (read with the operator token).
+    /// </summary>
+    public async Task<IReadOnlyList<OutboxMessage>> ReadOutboxAsync(OutboxChannel? channel, int? limit)
+    {
+        if (Server is null)
+        {
+            if (!Directory.Exists(_dataDir))
+                throw new CommandFailedException($"No Zentarra data folder {_dataDir}: start the game once (or pass --data-dir).");
+            return new Outbox(_dataDir!).Read(channel, limit);
+        }
+        var wire = channel switch { OutboxChannel.Mail => "mail", OutboxChannel.Sms => "sms", _ => null };
+        var messages = await OperatorOutbox.ReadAsync(Server, _token!, wire, limit);
+        return messages.Select(m => new OutboxMessage(m.Id, m.Channel == "mail" ? OutboxChannel.Mail : OutboxChannel.Sms,
+            m.To, m.Subject, m.Body, m.CreatedAt, m.Link, FilePath: "")).ToList();
+    }
 
     /// <summary>
     /// The document store. On a data folder, only 'seed' creates one: every other command refuses a

@@ -16,15 +16,12 @@ public static class OutboxCommand
         return command;
     }
 
-    private static Task RunAsync(AdminContext context, bool mail, bool sms, int? limit)
+    private static async Task RunAsync(AdminContext context, bool mail, bool sms, int? limit)
     {
         if (mail && sms)
             throw new UsageException("Give --mail or --sms, not both (neither shows both).");
         OutboxChannel? channel = mail ? OutboxChannel.Mail : sms ? OutboxChannel.Sms : null;
-        var dataDir = context.RequireDataFolder("'outbox'");
-        if (!Directory.Exists(dataDir))
-            throw new CommandFailedException($"No Zentarra data folder {dataDir}: start the game once (or pass --data-dir).");
-        var messages = new Outbox(dataDir).Read(channel, limit);
+        var messages = await context.ReadOutboxAsync(channel, limit);
 
         if (context.Json)
         {
@@ -37,15 +34,15 @@ public static class OutboxCommand
                 ["body"] = m.Body,
                 ["link"] = m.Link,
                 ["createdAt"] = AdminJson.FormatTimestamp(m.CreatedAt),
-                ["file"] = m.FilePath,
+                ["file"] = m.FilePath.Length > 0 ? m.FilePath : null,
                 ["error"] = m.Error,
             }).ToArray()));
-            return Task.CompletedTask;
+            return;
         }
         if (messages.Count == 0)
         {
             context.Out.WriteLine("The outbox is empty.");
-            return Task.CompletedTask;
+            return;
         }
         foreach (var m in messages)
         {
@@ -61,6 +58,5 @@ public static class OutboxCommand
             if (m.Link is not null)
                 context.Out.WriteLine("    link: " + AdminJson.Text(m.Link));
         }
-        return Task.CompletedTask;
     }
 }
