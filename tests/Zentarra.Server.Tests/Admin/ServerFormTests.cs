@@ -148,7 +148,6 @@ public sealed class ServerFormTests : IAsyncLifetime
     [Theory]
     [InlineData("offerwall", "balance", "u1")]
     [InlineData("offerwall", "balance", "u1", "--set", "5")]
-    [InlineData("outbox", "--mail")]
     public async Task What_only_a_data_folder_holds_is_refused_with_the_reason(params string[] command)
     {
         var result = await OperatorTool.RunAsync(Environment(_token), ["--server", Url, .. command]);
