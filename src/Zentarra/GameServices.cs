@@ -35,6 +35,8 @@ public sealed class GameServices
     public required ISurveys Surveys { get; init; }
     /// <summary>Provider credits kept on the device until they are in the balance.</summary>
     public required IPendingCredits Credits { get; init; }
+    /// <summary>How the friend a new player names is credited; the game's own commit unless a shared server does it.</summary>
+    public IReferralCredit Referrals { get; init; } = Account.ReferralCredit.InStore;
     /// <summary>The machine's time zone; trusted times are shown and stored in it.</summary>
     public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;
     /// <summary>Work the services need on the main thread once per frame (due reminders).</summary>

@@ -23,15 +23,17 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
     }
 
     // A version no expectation can name: a document this batch already wrote has a version still to come.
-    private const long Unknown = -1;
+    internal const long Unknown = -1;
 
     public async Task CommitAsync(IReadOnlyList<WriteOperation> operations, Access.Caller caller, CancellationToken cancellationToken)
     {
         if (operations.Count == 0)
             return;
-        var paths = operations.Select(o => o.Path).Distinct(StringComparer.Ordinal).ToArray();
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        // A new player's friend is found first, so the friend's record is locked in order with the rest.
+        var referral = caller.IsOperator ? null : await Auth.ReferralCredits.FindAsync(connection, transaction, operations, caller.UserId!, cancellationToken);
+        var paths = operations.Select(o => o.Path).Append(referral?.ReferrerPath).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
 
         await using (var lockPaths = new NpgsqlCommand("""
             SELECT count(pg_advisory_xact_lock(k)) FROM (SELECT DISTINCT hashtextextended(p, 0) AS k FROM unnest($1::text[]) AS p ORDER BY 1) AS keys
@@ -47,6 +49,8 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
             Apply(operation, states[operation.Path], commitTime);
         if (!caller.IsOperator && (Access.PointsRule.Violation(states) ?? Access.RecordRules.Violation(caller.UserId!, states)) is { } violation)
             throw new DocumentAccessDeniedException(violation.Path, violation.Message);
+        if (referral is not null)
+            await Auth.ReferralCredits.ApplyAsync(connection, transaction, referral, states, commitTime, cancellationToken);
 
         await using var batch = new NpgsqlBatch(connection, transaction);
         foreach (var (path, state) in states)

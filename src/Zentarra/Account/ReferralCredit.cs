@@ -1,3 +1,4 @@
+using Zentarra.Platform.Auth;
 using Zentarra.Platform.Database;
 
 namespace Zentarra.Account;
@@ -9,6 +10,18 @@ namespace Zentarra.Account;
 /// </summary>
 public static class ReferralCredit
 {
+    /// <summary>The crediting of the embedded services: the game finds the friend and raises the count in its own commit.</summary>
+    public static IReferralCredit InStore { get; } = new InStoreCredit();
+
+    private sealed class InStoreCredit : IReferralCredit
+    {
+        public async Task<ReferralStep> PrepareAsync(IDocumentStore db, string playerPath, string? referenceMail, string? ownEmail)
+        {
+            var referrer = await FindReferrerAsync(db, playerPath, referenceMail, ownEmail);
+            return tx => StageAsync(tx, referrer);
+        }
+    }
+
     /// <summary>The document of the player with that e-mail; none for an empty, unknown or own address.</summary>
     public static async Task<string?> FindReferrerAsync(IDocumentStore db, string playerPath, string? referenceMail, string? ownEmail)
     {

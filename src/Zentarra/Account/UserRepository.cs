@@ -22,6 +22,7 @@ public sealed class UserRepository
 
     private readonly IAuthService _auth;
     private readonly IDeviceServices _device;
+    private readonly IReferralCredit _referrals;
     private readonly ILog _log;
 
     public UserRepository(GameServices services, ILog? log = null)
@@ -30,6 +31,7 @@ public sealed class UserRepository
         db = services.Db;
         _auth = services.Auth;
         _device = services.Device;
+        _referrals = services.Referrals;
         _log = log ?? NullLog.Instance;
     }
 
@@ -166,7 +168,7 @@ public sealed class UserRepository
     /// <summary>
     /// Replaces the document of <c>user.UserId</c> with a new player's 16 keys. A document that is there
     /// already keeps its stored balance, block and friends' count; a player without a ledger starts one with the balance it gets.
-    /// The friend named by <c>referenceMail</c> is credited in the same commit (see <see cref="ReferralCredit"/>).
+    /// The friend named by <c>referenceMail</c> is credited in the same commit, as the platform does it (see <see cref="IReferralCredit"/>).
     /// </summary>
     public async Task CreatePlayer(User user)
     {
@@ -174,7 +176,7 @@ public sealed class UserRepository
         ArgumentException.ThrowIfNullOrEmpty(user.UserId, nameof(user.UserId));
         var uid = user.UserId;
         var path = PathOf(uid);
-        var referrer = await ReferralCredit.FindReferrerAsync(db, path, user.referenceMail, user.Email);
+        var credit = await _referrals.PrepareAsync(db, path, user.referenceMail, user.Email);
         var stored = await db.RunTransactionAsync(async tx =>
         {
             var current = await tx.GetAsync(path);
@@ -186,7 +188,7 @@ public sealed class UserRepository
             if (PointsText.TryParseLong(PointsText.FromStored(fields[TotalPointsKey]), out var total))
                 await PointsLedger.StageOpeningAsync(db, tx, uid, total);
             if (!current.Exists)
-                await ReferralCredit.StageAsync(tx, referrer);
+                await credit(tx);
             return PointsText.FromStored(fields[TotalPointsKey]);
         });
         user.TotalPoints = stored ?? user.TotalPoints;

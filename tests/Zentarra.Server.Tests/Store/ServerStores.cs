@@ -15,6 +15,9 @@ public sealed class ServerStores : IAsyncDisposable
     private ZentarraServer? _shared;
     private string? _operatorToken;
 
+    /// <summary>The database's connection string, once a server has started.</summary>
+    public string ConnectionString => _database ?? throw new InvalidOperationException("No server has started yet.");
+
     public ServerStoreOptions ClientOptions { get; init; } = new() { ReconnectDelay = TimeSpan.FromMilliseconds(100) };
 
     public async Task<ZentarraServer> StartServerAsync(TimeProvider? commitTime = null)

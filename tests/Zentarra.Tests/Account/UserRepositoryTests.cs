@@ -1,3 +1,4 @@
+using Zentarra.Platform.Auth;
 using Zentarra.Account;
 using Zentarra.Cloud.Ledger;
 using Zentarra.TestSupport.Faults;
@@ -230,5 +231,39 @@ public class UserRepositoryTests
 
         Assert.Equal(1, opened.Count(o => o));
         Assert.Single(Run(() => LedgerReader.NewestAsync(game.Services.Store, uid, 10)));
+    }
+
+    /// <summary>Records what the game asked of its platform and when the step ran.</summary>
+    private sealed class RecordingCredit : IReferralCredit
+    {
+        public readonly List<(string Path, string? Reference, string? Own)> Asked = new();
+        public int Staged;
+
+        public Task<ReferralStep> PrepareAsync(IDocumentStore db, string playerPath, string? referenceMail, string? ownEmail)
+        {
+            Asked.Add((playerPath, referenceMail, ownEmail));
+            return Task.FromResult<ReferralStep>(async tx =>
+            {
+                Assert.True((await tx.GetAsync(playerPath)).Exists is false);
+                Interlocked.Increment(ref Staged);
+            });
+        }
+    }
+
+    [Fact]
+    public void Creating_a_player_asks_the_platform_to_credit_the_friend_and_runs_its_step_only_for_a_new_document()
+    {
+        var (game, _, uid) = SignedIn(document: null);
+        using var _ = game;
+        var credit = new RecordingCredit();
+        var repository = new UserRepository(Time.ServiceSwap.With(game.Services.Game, referrals: credit));
+        var user = new User { UserId = uid, Email = "new@example.com", referenceMail = "friend@example.com" };
+
+        Run(() => repository.CreatePlayer(user));
+        Run(() => repository.CreatePlayer(user));
+
+        Assert.Equal(2, credit.Asked.Count);
+        Assert.All(credit.Asked, a => Assert.Equal(($"users/{uid}", "friend@example.com", "new@example.com"), a));
+        Assert.Equal(1, credit.Staged);
     }
 }

@@ -1,3 +1,4 @@
+using Zentarra.Platform.Auth;
 using Zentarra.Platform.Device;
 using Zentarra.Platform.Http;
 
@@ -9,7 +10,8 @@ namespace Zentarra.Tests.Time;
 /// </summary>
 public static class ServiceSwap
 {
-    public static GameServices With(GameServices s, IHttpClient? http = null, TimeZoneInfo? zone = null, IDeviceServices? device = null)
+    public static GameServices With(GameServices s, IHttpClient? http = null, TimeZoneInfo? zone = null, IDeviceServices? device = null,
+        IReferralCredit? referrals = null)
     {
         var swapped = new GameServices
         {
@@ -25,6 +27,7 @@ public static class ServiceSwap
             OfferWall = s.OfferWall,
             Surveys = s.Surveys,
             Credits = s.Credits,
+            Referrals = referrals ?? s.Referrals,
             LocalZone = zone ?? s.LocalZone,
             OnFrame = s.OnFrame,
         };
