@@ -1,18 +1,16 @@
 using Zentarra.Local.Auth;
+using Zentarra.Remote;
 
 namespace Zentarra.Admin;
 
 /// <summary>The sign-in accounts the tool shows beside the user documents (no secret parts).</summary>
 public interface IAccountDirectory
 {
-    /// <summary>False when the accounts cannot be read where the tool works; the lists are then empty.</summary>
-    bool Readable { get; }
+    Task<IReadOnlyList<AuthAccountInfo>> ListAsync();
 
-    IReadOnlyList<AuthAccountInfo> List();
+    Task<AuthAccountInfo?> FindByUidAsync(string uid);
 
-    AuthAccountInfo? FindByUid(string uid);
-
-    AuthAccountInfo? FindByEmail(string email);
+    Task<AuthAccountInfo?> FindByEmailAsync(string email);
 }
 
 /// <summary>The accounts database of a data folder.</summary>
@@ -20,25 +18,24 @@ public sealed class DataFolderAccounts(string dataDir) : IAccountDirectory
 {
     private readonly LocalAuthDirectory _directory = new(dataDir);
 
-    public bool Readable => true;
+    public Task<IReadOnlyList<AuthAccountInfo>> ListAsync() => Task.FromResult(_directory.ListAccounts());
 
-    public IReadOnlyList<AuthAccountInfo> List() => _directory.ListAccounts();
+    public Task<AuthAccountInfo?> FindByUidAsync(string uid) => Task.FromResult(_directory.FindByUid(uid));
 
-    public AuthAccountInfo? FindByUid(string uid) => _directory.FindByUid(uid);
-
-    public AuthAccountInfo? FindByEmail(string email) => _directory.FindByEmail(email);
+    public Task<AuthAccountInfo?> FindByEmailAsync(string email) => Task.FromResult(_directory.FindByEmail(email));
 }
 
-/// <summary>A server keeps its accounts to its sign-in service; the tool sees the user documents only.</summary>
-public sealed class NoAccounts : IAccountDirectory
+/// <summary>The accounts of a shared server's sign-in service, read with the operator token.</summary>
+public sealed class ServerAccounts(Uri server, string operatorToken) : IAccountDirectory
 {
-    public static NoAccounts Instance { get; } = new();
+    public async Task<IReadOnlyList<AuthAccountInfo>> ListAsync() =>
+        (await OperatorAccounts.ListAsync(server, operatorToken)).Select(Info).ToList();
 
-    public bool Readable => false;
+    public async Task<AuthAccountInfo?> FindByUidAsync(string uid) =>
+        await OperatorAccounts.FindByUidAsync(server, operatorToken, uid) is { } account ? Info(account) : null;
 
-    public IReadOnlyList<AuthAccountInfo> List() => [];
+    public async Task<AuthAccountInfo?> FindByEmailAsync(string email) =>
+        await OperatorAccounts.FindByEmailAsync(server, operatorToken, email) is { } account ? Info(account) : null;
 
-    public AuthAccountInfo? FindByUid(string uid) => null;
-
-    public AuthAccountInfo? FindByEmail(string email) => null;
+    private static AuthAccountInfo Info(ServerAccount a) => new(a.Uid, a.Email, a.PhoneNumber, a.CreatedAt, a.LastSignInAt, a.LockedUntil);
 }

@@ -29,7 +29,7 @@ public sealed class AdminContext : IAsyncDisposable
         Out = output;
         Err = error;
         In = input;
-        Accounts = dataDir is null ? NoAccounts.Instance : new DataFolderAccounts(dataDir);
+        Accounts = dataDir is null ? new ServerAccounts(server!, token!) : new DataFolderAccounts(dataDir);
     }
 
     /// <summary>Works on the data folder <paramref name="dataDir"/>.</summary>

@@ -47,7 +47,9 @@ public sealed class ZentarraServer : IAsyncDisposable
             var feed = await ChangeFeed.StartAsync(dataSource, options.ChangePollInterval, log);
             DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed), feed, tokens, log);
             var authLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Auth");
-            AuthEndpoints.Map(app, new AuthContext(dataSource, options.Auth, options.Time, authLog), tokens, revocations);
+            var authContext = new AuthContext(dataSource, options.Auth, options.Time, authLog);
+            AuthEndpoints.Map(app, authContext, tokens, revocations);
+            OperatorAccountsEndpoint.Map(app, authContext, tokens);
             await app.StartAsync(cancellationToken);
             return new ZentarraServer(app, dataSource, feed, tokens);
         }

@@ -30,9 +30,7 @@ public static class UsersCommand
     private static async Task ListAsync(AdminContext context)
     {
         var docs = await context.Store().GetCollectionAsync("users");
-        var accounts = context.Accounts.List().ToDictionary(a => a.Uid, StringComparer.Ordinal);
-        if (!context.Accounts.Readable)
-            context.Err.WriteLine($"note: the accounts stay with the sign-in service of {context.Where}; these are the user documents.");
+        var accounts = (await context.Accounts.ListAsync()).ToDictionary(a => a.Uid, StringComparer.Ordinal);
         var rows = docs.Select(d => (Id: d.Id, Doc: (DocumentSnapshot?)d, Account: accounts.GetValueOrDefault(d.Id)))
             .Concat(accounts.Values.Where(a => docs.All(d => d.Id != a.Uid)).Select(a => (Id: a.Uid, Doc: (DocumentSnapshot?)null, Account: (AuthAccountInfo?)a)))
             .ToList();
@@ -105,12 +103,12 @@ public static class UsersCommand
         {
             var path = DocumentPath.Combine("users", who);
             var doc = await store.GetAsync(path);
-            var account = directory.FindByUid(who);
+            var account = await directory.FindByUidAsync(who);
             if (doc.Exists || account is not null)
                 return (who, doc.Exists ? doc : null, account);
             throw new CommandFailedException($"No user '{who}': neither a user document nor an account has that id.");
         }
-        var byAccount = directory.FindByEmail(who);
+        var byAccount = await directory.FindByEmailAsync(who);
         if (byAccount is not null)
         {
             var doc = await store.GetAsync(DocumentPath.Combine("users", byAccount.Uid));

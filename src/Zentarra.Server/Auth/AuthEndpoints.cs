@@ -166,7 +166,7 @@ internal static class AuthEndpoints
         await http.Response.WriteAsync(body, http.RequestAborted);
     }
 
-    private static string? Bearer(HttpContext http)
+    internal static string? Bearer(HttpContext http)
     {
         var header = http.Request.Headers.Authorization.ToString();
         const string prefix = "Bearer ";

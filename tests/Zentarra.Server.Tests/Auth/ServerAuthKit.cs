@@ -47,15 +47,8 @@ public sealed class ServerAuthKit : IAsyncDisposable
     public async Task<IReadOnlyList<OutboxEntry>> OutboxAsync()
     {
         _operatorToken ??= await Server.Tokens.IssueOperatorAsync();
-        using var http = new HttpClient { BaseAddress = Url };
-        using var request = new HttpRequestMessage(HttpMethod.Get, AuthWire.OutboxRoute + "?limit=1000");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _operatorToken);
-        using var response = await http.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, text);
-        return JsonNode.Parse(text)!["messages"]!.AsArray().Select(m => new OutboxEntry(
-            m!["channel"]!.GetValue<string>(), m["to"]!.GetValue<string>(), m["subject"]!.GetValue<string>(), m["body"]!.GetValue<string>(),
-            m["link"]?.GetValue<string>(), DateTimeOffset.Parse(m["createdAt"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        return (await OperatorOutbox.ReadAsync(Url, _operatorToken, channel: null, limit: 1000))
+            .Select(m => new OutboxEntry(m.Channel, m.To, m.Subject, m.Body, m.Link, m.CreatedAt)).ToList();
     }
 
     public ValueTask DisposeAsync() => Server is null ? ValueTask.CompletedTask : Server.DisposeAsync();

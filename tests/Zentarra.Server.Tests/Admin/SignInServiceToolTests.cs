@@ -4,15 +4,19 @@ using Zentarra.TestSupport;
 
 namespace Zentarra.Server.Tests.Admin;
 
-/// <summary>'outbox' on a server reads the mail and SMS of the server's accounts service, and only with an operator token.</summary>
-public sealed class ServerOutboxTests : IAsyncLifetime
+/// <summary>
+/// On a server the tool reads what the server's sign-in service holds (its outbox, its accounts
+/// beside the user documents), and only with an operator token.
+/// </summary>
+public sealed class SignInServiceToolTests : IAsyncLifetime
 {
     private readonly ManualClock _clock = new();
     private readonly TempFolder _folder = new();
     private readonly ServerAuthKit _kit;
     private readonly Dictionary<string, string?> _environment = new();
+    private string _ann = "";
 
-    public ServerOutboxTests() => _kit = new ServerAuthKit(_clock);
+    public SignInServiceToolTests() => _kit = new ServerAuthKit(_clock);
 
     private string Url => _kit.Url.ToString();
 
@@ -23,7 +27,7 @@ public sealed class ServerOutboxTests : IAsyncLifetime
         _environment["ZENTARRA_OPERATOR_TOKEN"] = await _kit.Server.Tokens.IssueOperatorAsync();
         await using var game = _kit.Create(_folder.Combine("game"));
         Assert.True((await game.CheckAndFixDependenciesAsync()).IsAvailable);
-        await game.CreateUserWithEmailAndPasswordAsync("ann@example.com", "a-long-password-1");
+        _ann = (await game.CreateUserWithEmailAndPasswordAsync("ann@example.com", "a-long-password-1")).Uid;
         await game.SendPasswordResetEmailAsync("ann@example.com");
         var sent = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         game.VerifyPhoneNumber(new PhoneVerificationRequest("+15550100", 120_000, null), new PhoneVerificationCallbacks
@@ -54,6 +58,28 @@ public sealed class ServerOutboxTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Users_shows_the_servers_accounts_beside_the_user_documents()
+    {
+        await using var store = new Zentarra.Remote.ServerDocumentStore(_kit.Url, new Zentarra.Remote.ServerStoreOptions { Token = _environment["ZENTARRA_OPERATOR_TOKEN"] });
+        await store.SetAsync("users/" + _ann, new Dictionary<string, object?> { ["email"] = "ann@example.com", ["totalPoints"] = "40", ["isBlocked"] = false });
+
+        var list = OperatorTool.Ok(await OperatorTool.RunAsync(_environment, "--server", Url, "--json", "users", "list")).Json.AsArray();
+        var ann = Assert.Single(list)!;
+        Assert.Equal(_ann, (string)ann["id"]!);
+        Assert.Equal("ann@example.com", (string)ann["account"]!["email"]!);
+        Assert.DoesNotContain("hash", list.ToJsonString());
+
+        // Found by the account's e-mail as a player might type it.
+        var shown = OperatorTool.Ok(await OperatorTool.RunAsync(_environment, "--server", Url, "users", "show", " Ann@Example.com "));
+        Assert.Contains($"account {_ann}: ann@example.com", shown.Out);
+        Assert.Contains("totalPoints", shown.Out);
+
+        var missing = await OperatorTool.RunAsync(_environment, "--server", Url, "users", "show", "nobody-here");
+        Assert.Equal(1, missing.Code);
+        Assert.Contains("No user 'nobody-here'", missing.Err);
+    }
+
+    [Fact]
     public async Task A_player_token_or_an_unknown_one_reads_nothing()
     {
         await using var player = _kit.Create(_folder.Combine("player"));
@@ -71,6 +97,10 @@ public sealed class ServerOutboxTests : IAsyncLifetime
             Assert.Contains(said, refused.Err);
             Assert.DoesNotContain("+15550100", refused.Out + refused.Err);
         }
+        await Assert.ThrowsAsync<Zentarra.Platform.Database.DocumentAccessDeniedException>(
+            () => Zentarra.Remote.OperatorAccounts.ListAsync(_kit.Url, playerToken));
+        await Assert.ThrowsAsync<Zentarra.Remote.SessionRefusedException>(
+            () => Zentarra.Remote.OperatorAccounts.FindByEmailAsync(_kit.Url, "not-a-token", "ann@example.com"));
     }
 
     public async Task DisposeAsync()
