@@ -11,6 +11,9 @@ public sealed class ServerOptions
     /// <summary>How often listeners' changes are looked for when no commit of this server woke the feed (other servers' commits).</summary>
     public TimeSpan ChangePollInterval { get; init; } = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>The id of the settings document in <c>settings</c>, whose point value and minimums a cash-out is checked against.</summary>
+    public string SettingsDocumentId { get; init; } = new Zentarra.Platform.Config.AppConfig().SettingsDocumentId;
+
     /// <summary>Source of the commit time written for server timestamps, and of the accounts service's time (lock-outs, code lifetimes).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
+using Zentarra.Platform.Database;
 using Zentarra.Server.Access;
 using Zentarra.Server.Api;
 using Zentarra.Server.Auth;
@@ -45,7 +46,8 @@ public sealed class ZentarraServer : IAsyncDisposable
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Store");
             var feed = await ChangeFeed.StartAsync(dataSource, options.ChangePollInterval, log);
-            DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed), feed, tokens, log);
+            DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed,
+                DocumentPath.Combine("settings", options.SettingsDocumentId)), feed, tokens, log);
             var authLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Auth");
             var authContext = new AuthContext(dataSource, options.Auth, options.Time, authLog);
             AuthEndpoints.Map(app, authContext, tokens, revocations);

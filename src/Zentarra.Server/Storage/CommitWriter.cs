@@ -10,7 +10,7 @@ namespace Zentarra.Server.Storage;
 /// the state it reads, its version checks and its writes see no other writer in between, also for
 /// documents that do not exist yet. Each changed document gets one new version and one change row.
 /// </summary>
-internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider time, Action committed)
+internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider time, Action committed, string settingsPath)
 {
     internal sealed class State(bool exists, OrderedFields? fields, long version)
     {
@@ -47,7 +47,9 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         var commitTime = time.GetUtcNow();
         foreach (var operation in operations)
             Apply(operation, states[operation.Path], commitTime);
-        if (!caller.IsOperator && (Access.PointsRule.Violation(states) ?? Access.RecordRules.Violation(caller.UserId!, states)) is { } violation)
+        if (!caller.IsOperator
+            && (Access.RecordRules.Violation(caller.UserId!, states)
+                ?? await Access.PointsRule.ViolationAsync(states, commitTime, new Facts(connection, transaction, settingsPath), cancellationToken)) is { } violation)
             throw new DocumentAccessDeniedException(violation.Path, violation.Message);
         if (referral is not null)
             await Auth.ReferralCredits.ApplyAsync(connection, transaction, referral, states, commitTime, cancellationToken);
@@ -67,6 +69,27 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         await transaction.CommitAsync(cancellationToken);
         if (batch.BatchCommands.Count > 0)
             committed();
+    }
+
+    // Read inside the commit's transaction, after its paths are locked: a second claim of the same
+    // player waits for the first and then sees its entry.
+    private sealed class Facts(NpgsqlConnection connection, NpgsqlTransaction transaction, string settingsPath) : Access.ICommitFacts
+    {
+        public async Task<DateTimeOffset?> LastDailyAsync(string ledgerPath, CancellationToken cancellationToken)
+        {
+            await using var read = new NpgsqlCommand(
+                "SELECT max(updated_at) FROM documents WHERE parent = $1 AND fields->'source'->>'v' = 'daily'", connection, transaction);
+            read.Parameters.Add(new NpgsqlParameter { Value = ledgerPath, NpgsqlDbType = NpgsqlDbType.Text });
+            return await read.ExecuteScalarAsync(cancellationToken) is DateTime last ? new DateTimeOffset(last, TimeSpan.Zero) : null;
+        }
+
+        public async Task<IReadOnlyDictionary<string, object?>?> SettingsAsync(CancellationToken cancellationToken)
+        {
+            await using var read = new NpgsqlCommand("SELECT fields::text, field_order FROM documents WHERE path = $1", connection, transaction);
+            read.Parameters.Add(new NpgsqlParameter { Value = settingsPath, NpgsqlDbType = NpgsqlDbType.Text });
+            await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+            return await reader.ReadAsync(cancellationToken) ? StoredFields.Decode(reader.GetString(0), reader.GetFieldValue<string[]>(1), settingsPath) : null;
+        }
     }
 
     private static async Task<Dictionary<string, State>> ReadStatesAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,

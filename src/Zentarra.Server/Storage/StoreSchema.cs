@@ -22,6 +22,7 @@ internal static class StoreSchema
             updated_at timestamptz NOT NULL
         );
         CREATE UNIQUE INDEX IF NOT EXISTS documents_in_collection ON documents (parent, id);
+        CREATE INDEX IF NOT EXISTS ledger_daily_entries ON documents (parent, updated_at) WHERE fields->'source'->>'v' = 'daily';
         CREATE SEQUENCE IF NOT EXISTS change_seq;
         CREATE TABLE IF NOT EXISTS changes (
             seq bigint PRIMARY KEY,

@@ -11,9 +11,9 @@ namespace Zentarra.Rewards;
 
 public sealed partial class TimeContoller
 {
-    public const int DailyMinPoints = 50;
+    public const int DailyMinPoints = DailyReward.MinPoints;
     /// <summary>Exclusive: the daily amount is at most 499.</summary>
-    public const int DailyMaxPoints = 500;
+    public const int DailyMaxPoints = DailyReward.MaxPoints;
     public const string DailyNotDueText = "Your daily reward has already been claimed.";
 
     private Routine? _dailyClaim;

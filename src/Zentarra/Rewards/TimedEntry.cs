@@ -1,5 +1,6 @@
 using Zentarra.Account;
 using Zentarra.Cloud;
+using Zentarra.Cloud.Ledger;
 using Zentarra.Cloud.Notifications;
 
 namespace Zentarra.Rewards;
@@ -13,7 +14,7 @@ public sealed class TimedEntry
 
     public static readonly TimedEntry Hourly = new("hourly", GameType.Houlry, TimeSpan.FromHours(1), PlayNowText, Reminder.Hourly, "HourlySpin", u => u.HourlyPlayTimeByGame);
     public static readonly TimedEntry Bonus = new("bonus", GameType.Bonus, TimeSpan.FromHours(4), PlayNowText, Reminder.Bonus, "BonusSpin", u => u.BonusPlayTimeByGame);
-    public static readonly TimedEntry Daily = new("daily", GameType.Reward, TimeSpan.FromHours(24), ClaimText, Reminder.Daily, null, u => u.DailyRewardTimeByGame);
+    public static readonly TimedEntry Daily = new("daily", GameType.Reward, DailyReward.Period, ClaimText, Reminder.Daily, null, u => u.DailyRewardTimeByGame);
     public static readonly TimedEntry Huge = new("huge", GameType.Huge, TimeSpan.FromHours(4), PlayNowText, Reminder.Huge, "HugeSpin", u => u.HugePlayTimeByGame);
 
     /// <summary>In the order their readiness checks run.</summary>

@@ -47,7 +47,7 @@ public class ResumeTests
         Assert.True(main.PumpUntil(() => errors.Count == 1));
         for (var n = 2; n <= 6; n++)
             await writer.UpdateAsync("users/u1", Fields(("n", (long)n)));
-        await writer.SetAsync("users/u1/ledger/e1", Fields(("n", 99L)));
+        await writer.SetAsync("users/u1/credits/e1", Fields(("n", 99L)));
         await using var back = await StartAsync(database, port);
 
         Assert.True(main.PumpUntil(() => seen.Count == 7));

@@ -14,7 +14,7 @@ public static class CashOutRequest
     public const string Rejected = "CashOutResult.rejected";
 
     /// <summary>Requests of this many points or more are not paid automatically.</summary>
-    public const int WillPayBelow = 1_000_000;
+    public const int WillPayBelow = Ledger.CashOutLimits.WillPayBelow;
 
     public static string HistoryPath(string userId) => DocumentPath.Combine("users", userId) + "/" + Collection;
 
