@@ -52,6 +52,7 @@ public sealed class ZentarraServer : IAsyncDisposable
             var authContext = new AuthContext(dataSource, options.Auth, options.Time, authLog);
             AuthEndpoints.Map(app, authContext, tokens, revocations);
             OperatorAccountsEndpoint.Map(app, authContext, tokens);
+            TimeEndpoints.Map(app, options.Time);
             await app.StartAsync(cancellationToken);
             return new ZentarraServer(app, dataSource, feed, tokens);
         }
