@@ -10,7 +10,7 @@ namespace Zentarra.Remote;
 /// The document store of a shared Zentarra server, over HTTP. Paths and values are checked here as the
 /// embedded store checks them, so a bad write fails before it is sent; the server's refusals come back as
 /// the same exceptions (<see cref="DocumentNotFoundException"/>, <see cref="DocumentConflictException"/>,
-/// <see cref="ArgumentException"/>), a server that cannot be reached as <see cref="DocumentStoreException"/>.
+/// <see cref="ArgumentException"/>), a server that cannot be reached or whose answer is lost as <see cref="DocumentStoreUnreachableException"/>.
 /// A failed write is never sent again by the store: whether it landed is for the caller to find out.
 /// </summary>
 public sealed class ServerDocumentStore : IDocumentStore
@@ -164,15 +164,24 @@ public sealed class ServerDocumentStore : IDocumentStore
         }
         catch (HttpRequestException e)
         {
-            throw new DocumentStoreException($"The server {ServerUrl} cannot be reached: {e.Message}", ServerUrl.ToString(), e);
+            throw new DocumentStoreUnreachableException($"The server {ServerUrl} cannot be reached: {e.Message}", ServerUrl.ToString(), e);
         }
         catch (TaskCanceledException e) when (!cancellationToken.IsCancellationRequested)
         {
-            throw new DocumentStoreException($"The server {ServerUrl} did not answer in time.", ServerUrl.ToString(), e);
+            throw new DocumentStoreUnreachableException($"The server {ServerUrl} did not answer in time.", ServerUrl.ToString(), e);
         }
         using (response)
         {
-            var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            string text;
+            try
+            {
+                text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException
+                                      || (e is TaskCanceledException && !cancellationToken.IsCancellationRequested))
+            {
+                throw new DocumentStoreUnreachableException($"The answer of the server {ServerUrl} was cut off: {e.Message}", ServerUrl.ToString(), e);
+            }
             if (!response.IsSuccessStatusCode)
                 throw StoreError.ToException((int)response.StatusCode, text, ServerUrl.ToString());
             try

@@ -51,6 +51,9 @@ public static class StoreError
             Denied when path is not null => new DocumentAccessDeniedException(path, message),
             Unauthenticated => new SessionRefusedException(serverUrl, message),
             _ when status == 401 => new SessionRefusedException(serverUrl, message),
+            // Its database is away, or a gateway in front of it: for the player that is the network failing.
+            Unavailable => new DocumentStoreUnreachableException($"The server {serverUrl} could not do it: {message}", serverUrl),
+            null when status is 502 or 503 or 504 => new DocumentStoreUnreachableException($"The server {serverUrl} could not do it: {message}", serverUrl),
             _ => new DocumentStoreException($"The server {serverUrl} could not do it: {message}", serverUrl),
         };
     }

@@ -47,7 +47,7 @@ public sealed class AccountDeletion(IDocumentStore db, IAuthService auth, string
         }
         catch (Exception e)
         {
-            return FirebaseController.Innermost(e).Message;
+            return FirebaseController.FailureText(e);
         }
     }
 

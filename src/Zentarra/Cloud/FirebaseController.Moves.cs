@@ -69,10 +69,12 @@ public sealed partial class FirebaseController
         }
         catch (Exception e)
         {
-            var message = Innermost(e).Message;
-            Log.Error($"Points move ({move.Source.StoredName()} {move.Amount}) failed: {message}");
-            result = new PointsMoveResult(false, message, null, null);
+            Log.Error($"Points move ({move.Source.StoredName()} {move.Amount}) failed: {Innermost(e).Message}");
+            result = new PointsMoveResult(false, FailureText(e), null, null);
             failed = true;
+            // The commit may have landed with its answer lost: never sent again, only read back.
+            if (IsUnreachable(e))
+                _ = ReadBackTotalAsync(userId);
         }
         _shownAhead -= shownAhead;
         var user = User.instance is { } shared && (shared.UserId == null || shared.UserId == userId) ? shared : null;
@@ -87,5 +89,24 @@ public sealed partial class FirebaseController
         if (shownAhead != 0 && user != null && PointsText.TryParse(user.TotalPoints, out var shown))
             user.TotalPoints = PointsText.Format(shown - shownAhead);
         return result;
+    }
+
+    // Shows the stored total once the store answers again; a read that fails too leaves the record as it is.
+    private async Task ReadBackTotalAsync(string userId)
+    {
+        try
+        {
+            var stored = await db.GetAsync(UserDocumentPath(userId));
+            if (stored.Exists && PointsLedger.TryStoredTotal(stored, out var total)
+                && User.instance is { } user && user.UserId == userId)
+            {
+                user.TotalPoints = PointsText.FormatWhole(total + _shownAhead);
+                Log.Info($"Points read back after a lost answer: {total}");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warn("Reading the points back failed: " + Innermost(e).Message);
+        }
     }
 }

@@ -228,4 +228,21 @@ public sealed partial class FirebaseController : Component
             e = e.InnerException;
         return e;
     }
+
+    /// <summary>The network failure the player already knows from the wheels, for a store that could not be reached.</summary>
+    public const string NetworkFailedText = "Network Connection Failed!";
+
+    /// <summary>What a player is shown for a failed store call: the network failure, or the store's own words.</summary>
+    internal static string FailureText(Exception e) => IsUnreachable(e) ? NetworkFailedText : Innermost(e).Message;
+
+    /// <summary>Whether the store could not be reached or its answer was lost (a write may then have landed).</summary>
+    internal static bool IsUnreachable(Exception e)
+    {
+        for (Exception? at = e; at != null; at = at.InnerException)
+        {
+            if (at is DocumentStoreUnreachableException) return true;
+            if (at is AggregateException { InnerExceptions.Count: 1 } one && IsUnreachable(one.InnerExceptions[0])) return true;
+        }
+        return false;
+    }
 }

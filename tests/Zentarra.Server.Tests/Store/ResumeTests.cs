@@ -61,8 +61,8 @@ public class ResumeTests
     {
         using var store = new ServerDocumentStore(new Uri($"http://127.0.0.1:{FreePort()}"));
 
-        var read = await Assert.ThrowsAsync<DocumentStoreException>(() => store.GetAsync("users/u1"));
-        await Assert.ThrowsAsync<DocumentStoreException>(() => store.SetAsync("users/u1", Fields(("n", 1L))));
+        var read = await Assert.ThrowsAsync<DocumentStoreUnreachableException>(() => store.GetAsync("users/u1"));
+        await Assert.ThrowsAsync<DocumentStoreUnreachableException>(() => store.SetAsync("users/u1", Fields(("n", 1L))));
         Assert.Contains("cannot be reached", read.Message);
     }
 }

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Zentarra.Account;
+using Zentarra.Cloud;
+using Zentarra.Platform.Database;
 using Zentarra.Engine.Hosting;
 using Zentarra.Games.Dialogs;
 using Zentarra.Rewards;
@@ -70,14 +72,23 @@ public class DailyClaimTests
         Assert.Single(Movements(game));
     }
 
-    [Fact]
-    public void A_failing_claim_write_pays_nothing_shows_the_reason_and_leaves_the_gift_claimable()
+    public static TheoryData<Exception, string> ClaimWriteFailures => new()
+    {
+        { new InvalidOperationException("The store is read-only."), "The store is read-only." },
+        // A shared server that cannot be reached is the network failure the wheels already show.
+        { new DocumentStoreUnreachableException("The server http://127.0.0.1:9/ cannot be reached: Connection refused", "http://127.0.0.1:9/"),
+            FirebaseController.NetworkFailedText },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClaimWriteFailures))]
+    public void A_failing_claim_write_pays_nothing_shows_the_reason_and_leaves_the_gift_claimable(Exception failure, string shown)
     {
         using var game = Game();
-        game.Game.Faults.FailNext(StoreOperation.Batch, exception: new InvalidOperationException("The store is read-only."));
+        game.Game.Faults.FailNext(StoreOperation.Batch, exception: failure);
 
         game.Game.Host.TapId("claimButton");
-        game.WaitReal(() => game.FailShown("The store is read-only."), "the write's failure");
+        game.WaitReal(() => game.FailShown(shown), "the write's failure");
 
         Assert.Equal("1000", User.instance!.TotalPoints);
         Assert.False(User.instance.DailyRewardTimeByGame.ContainsKey(game.AppKey));

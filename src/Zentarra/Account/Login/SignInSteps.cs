@@ -104,7 +104,7 @@ internal sealed class SignInSteps
         {
             if (_c.Closed) return;
             app.Log.Error("Loading the player failed: " + AuthRepository.Innermost(e));
-            _c.ShowFailWithRetry(AuthRepository.Innermost(e).Message);
+            _c.ShowFailWithRetry(FirebaseController.FailureText(e));
         }
     }
 
@@ -244,7 +244,7 @@ internal sealed class SignInSteps
             if (_c.Closed) return;
             app.Log.Error("Creating the player's document failed: " + AuthRepository.Innermost(e));
             // The account exists already; without its document it could never get in, so OK tries again.
-            _c.ShowFailWithRetry(AuthRepository.Innermost(e).Message, () => _c.Track(CreateUserDocument(userId)));
+            _c.ShowFailWithRetry(FirebaseController.FailureText(e), () => _c.Track(CreateUserDocument(userId)));
         }
     }
 

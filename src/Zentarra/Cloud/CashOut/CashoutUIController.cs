@@ -382,7 +382,7 @@ public sealed class CashoutUIController : Component
         _saving = false;
         if (!write.IsCompletedSuccessfully)
         {
-            var message = write.Exception is { } e ? FirebaseController.Innermost(e).Message : "The save was cancelled.";
+            var message = write.Exception is { } e ? FirebaseController.FailureText(e) : "The save was cancelled.";
             App.Log.Error($"Saving {key} failed: {message}");
             error.Text = message;
             yield break;

@@ -69,7 +69,7 @@ public sealed class PointsHistoryController : Component
             _reading = false;
             // A later scroll tries the next page again; an empty list says why it is empty.
             if (_rows.Count == 0)
-                Show(emptyText, "Your points history could not be loaded. " + FirebaseController.Innermost(e).Message);
+                Show(emptyText, "Your points history could not be loaded. " + FirebaseController.FailureText(e));
             return;
         }
         if (_closed.IsCancellationRequested || IsDestroyed) return;

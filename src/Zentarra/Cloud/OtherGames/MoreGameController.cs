@@ -73,7 +73,7 @@ public sealed class MoreGameController : Component
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            var message = FirebaseController.Innermost(e).Message;
+            var message = FirebaseController.FailureText(e);
             log.Error($"{nameof(MoreGameController)} LoadGames failed: {e}");
             if (IsDestroyed) return null;
             dialogSystem.ResetAnimationStates();
