@@ -132,7 +132,11 @@ public sealed class ServerAuthService : IAuthService, IAsyncDisposable, IDisposa
     {
         CheckAvailable();
         var (token, account) = AuthClient.Session(await _client.PostAsync(route, body));
+        var previous = _session.Token;
         Start(token, account);
+        // The new session replaces this device's earlier one; a token nobody holds any more must not stay valid.
+        if (previous is not null && previous != token)
+            await EndOnServerAsync(previous);
         return account;
     });
 
@@ -185,18 +189,21 @@ public sealed class ServerAuthService : IAuthService, IAsyncDisposable, IDisposa
             var latest = _session.Token;
             End();
             foreach (var ended in new[] { token, latest }.OfType<string>().Distinct())
-            {
-                try
-                {
-                    await _client.PostAsync(AuthWire.SignOutRoute, null, ended);
-                }
-                catch (AuthException e)
-                {
-                    Warn($"Auth: the server did not hear of the sign-out: {e.Message}");
-                }
-            }
+                await EndOnServerAsync(ended);
             return true;
         });
+    }
+
+    private async Task EndOnServerAsync(string token)
+    {
+        try
+        {
+            await _client.PostAsync(AuthWire.SignOutRoute, null, token);
+        }
+        catch (AuthException e)
+        {
+            Warn($"Auth: the server did not hear of the sign-out: {e.Message}");
+        }
     }
 
     public Task DeleteCurrentUserAsync()

@@ -140,6 +140,20 @@ public sealed class ServerSessionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_sign_in_over_a_session_ends_the_earlier_one_on_the_server()
+    {
+        var (auth, store, session) = await GameAsync();
+        var first = await auth.CreateUserWithEmailAndPasswordAsync("first@example.com", "secret1");
+        var firstToken = session.Token!;
+
+        var second = await auth.CreateUserWithEmailAndPasswordAsync("second@example.com", "secret1");
+
+        await Assert.ThrowsAsync<SessionRefusedException>(() => StoreWith(firstToken).GetAsync($"users/{first.Uid}"));
+        await store.SetAsync($"users/{second.Uid}", Fields(("name", "Bo")));
+        await Assert.ThrowsAsync<DocumentAccessDeniedException>(() => store.GetAsync($"users/{first.Uid}"));
+    }
+
+    [Fact]
     public async Task Deleting_the_account_ends_every_session_of_it()
     {
         var (auth, _, session) = await GameAsync();
