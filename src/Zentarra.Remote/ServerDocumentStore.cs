@@ -84,7 +84,19 @@ public sealed class ServerDocumentStore : IDocumentStore
     public Task SetAsync(string documentPath, IReadOnlyDictionary<string, object?> fields) =>
         Commit(() => new WriteBatch().Set(documentPath, fields));
 
-    public Task DeleteAsync(string documentPath) => Commit(() => new WriteBatch().Delete(documentPath));
+    public Task DeleteAsync(string documentPath)
+    {
+        // The game removes a deleted account's own document after the account; the server already removed it with the account.
+        if (_session.Token is null && _session.DeletedAccount is { } deleted && OwnedBy(documentPath, deleted))
+            return Task.CompletedTask;
+        return Commit(() => new WriteBatch().Delete(documentPath));
+    }
+
+    private static bool OwnedBy(string documentPath, string uid)
+    {
+        var root = "users/" + uid;
+        return documentPath == root || documentPath.StartsWith(root + "/", StringComparison.Ordinal);
+    }
 
     public async Task<string> AddAsync(string collectionPath, IReadOnlyDictionary<string, object?> fields)
     {

@@ -9,6 +9,7 @@ public sealed class ServerSession
 {
     private readonly object _gate = new();
     private string? _token;
+    private string? _deleted;
 
     public ServerSession(Uri serverUrl, string? token = null)
     {
@@ -30,15 +31,31 @@ public sealed class ServerSession
     /// <summary>Raised (on the thread that changed it) after the token changed.</summary>
     public event EventHandler? TokenChanged;
 
+    /// <summary>The id of the account deleted through this session while nobody signed in since; the server removed its documents with it.</summary>
+    public string? DeletedAccount
+    {
+        get { lock (_gate) return _deleted; }
+    }
+
     public void SetToken(string? token)
     {
         lock (_gate)
         {
+            if (token is not null)
+                _deleted = null;
             if (_token == token)
                 return;
             _token = token;
         }
         TokenChanged?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>The server deleted the account <paramref name="uid"/> of this session and its documents; the session is over.</summary>
+    internal void AccountDeleted(string uid)
+    {
+        lock (_gate)
+            _deleted = uid;
+        SetToken(null);
     }
 
     public override string ToString() => $"ServerSession({ServerUrl}, {(Token is null ? "signed out" : "****")})";

@@ -49,7 +49,7 @@ public sealed class ZentarraServer : IAsyncDisposable
             DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed,
                 DocumentPath.Combine("settings", options.SettingsDocumentId)), feed, tokens, log);
             var authLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Auth");
-            var authContext = new AuthContext(dataSource, options.Auth, options.Time, authLog);
+            var authContext = new AuthContext(dataSource, options.Auth, options.Time, authLog, feed.Committed);
             AuthEndpoints.Map(app, authContext, tokens, revocations);
             OperatorAccountsEndpoint.Map(app, authContext, tokens);
             TimeEndpoints.Map(app, options.Time);

@@ -216,6 +216,9 @@ public sealed class ServerAuthService : IAuthService, IAsyncDisposable, IDisposa
         {
             CheckAvailable();
             await _client.PostAsync(AuthWire.DeleteRoute, null, token);
+            // Unless someone signed in meanwhile, the store knows the account's documents went with it.
+            if (_session.Token is null)
+                _session.AccountDeleted(account.Uid);
             Log($"Auth: account deleted {account.Uid}");
             return true;
         });

@@ -4,8 +4,11 @@ using Zentarra.Platform.Auth;
 namespace Zentarra.Server.Auth;
 
 /// <summary>What every part of the server's accounts service shares. Log lines name accounts by id, never a secret.</summary>
-internal sealed class AuthContext(NpgsqlDataSource dataSource, AuthPolicy policy, TimeProvider time, ILogger log)
+internal sealed class AuthContext(NpgsqlDataSource dataSource, AuthPolicy policy, TimeProvider time, ILogger log, Action? committed = null)
 {
+    /// <summary>Tells the change feed that a transaction of the accounts service wrote change rows.</summary>
+    public void Committed() => committed?.Invoke();
+
     public NpgsqlDataSource DataSource { get; } = dataSource;
     public AuthPolicy Policy { get; } = policy;
     public ILogger Log { get; } = log;

@@ -86,17 +86,20 @@ internal sealed class EmailSignIns(AuthContext context)
         }, whenTaken: taken);
     }
 
-    /// <summary>Deletes the session's account; every session of it ends with it.</summary>
-    public Task DeleteAsync(PlayerSession? session)
+    /// <summary>Deletes the session's account with its documents; every session of it ends with it.</summary>
+    public async Task DeleteAsync(PlayerSession? session)
     {
         if (session is null)
             throw Fail(AuthError.NoSignedInUser, AuthMessages.NoSignedInUser);
-        return context.RunAsync(async db =>
+        var documents = await context.RunAsync(async db =>
         {
             var row = await AccountRows.ByUidAsync(db, session.Uid) ?? throw Fail(AuthError.UserNotFound, AuthMessages.UserNotFound);
             await AccountRows.DeleteAsync(db, row);
-            context.Log.LogInformation("Auth: account deleted {Uid}", row.Uid);
-            return true;
+            var removed = await PlayerDocuments.RemoveAsync(db, row.Uid, context.Now);
+            context.Log.LogInformation("Auth: account deleted {Uid} with {Documents} documents", row.Uid, removed);
+            return removed;
         });
+        if (documents > 0)
+            context.Committed();
     }
 }

@@ -154,6 +154,35 @@ public sealed class ServerSessionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Deleting_the_account_removes_its_documents_with_it_and_the_game_s_last_step_finds_nothing_left()
+    {
+        var (auth, store, _) = await GameAsync();
+        var account = await auth.CreateUserWithEmailAndPasswordAsync("player@example.com", "secret1");
+        var own = $"users/{account.Uid}";
+        var op = StoreWith(await _kit.Server.Tokens.IssueOperatorAsync());
+        await op.CommitAsync(new WriteBatch()
+            .Set(own, Fields(("email", "player@example.com")))
+            .Set(own + "/ledger/e1", Fields(("amount", 0L)))
+            .Set(own + "/cashOutHistory/c1", Fields(("amount", 5L)))
+            .Set($"users/{account.Uid}x", Fields(("email", "neighbour@example.com"))));
+        var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var listening = op.Listen(own, s => { if (!s.Exists) gone.TrySetResult(); });
+
+        await auth.DeleteCurrentUserAsync();
+        // The game then removes the document itself, signed out by now.
+        await store.DeleteAsync(own);
+
+        await gone.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False((await op.GetAsync(own)).Exists);
+        Assert.Empty(await op.GetCollectionAsync(own + "/ledger"));
+        Assert.Empty(await op.GetCollectionAsync(own + "/cashOutHistory"));
+        Assert.True((await op.GetAsync($"users/{account.Uid}x")).Exists);
+        // Signed out, any other write is still refused.
+        await Assert.ThrowsAsync<SessionRefusedException>(() => store.DeleteAsync($"users/{account.Uid}x"));
+        await Assert.ThrowsAsync<SessionRefusedException>(() => store.SetAsync(own, Fields(("back", true))));
+    }
+
+    [Fact]
     public async Task Deleting_the_account_ends_every_session_of_it()
     {
         var (auth, _, session) = await GameAsync();
