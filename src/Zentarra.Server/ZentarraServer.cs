@@ -16,11 +16,14 @@ public sealed class ZentarraServer : IAsyncDisposable
     private readonly NpgsqlDataSource _dataSource;
     private readonly ChangeFeed _feed;
 
-    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource, ChangeFeed feed, SessionTokens tokens)
+    private readonly NpgsqlDataSource _requests;
+
+    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource, NpgsqlDataSource requests, ChangeFeed feed, SessionTokens tokens)
     {
         Tokens = tokens;
         _app = app;
         _dataSource = dataSource;
+        _requests = requests;
         _feed = feed;
     }
 
@@ -34,6 +37,8 @@ public sealed class ZentarraServer : IAsyncDisposable
     public static async Task<ZentarraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         var dataSource = NpgsqlDataSource.Create(options.ConnectionString);
+        // The store's reads and commits run as a role that owns no table, under the row policies.
+        var requests = NpgsqlDataSource.Create(RowSecurity.RequestConnectionString(options.ConnectionString));
         try
         {
             await StoreSchema.CreateAsync(dataSource, cancellationToken);
@@ -46,7 +51,7 @@ public sealed class ZentarraServer : IAsyncDisposable
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Store");
             var feed = await ChangeFeed.StartAsync(dataSource, options.ChangePollInterval, log);
-            DocumentEndpoints.Map(app, new DocumentTable(dataSource), new CommitWriter(dataSource, options.Time, feed.Committed,
+            DocumentEndpoints.Map(app, new DocumentTable(requests), new CommitWriter(requests, options.Time, feed.Committed,
                 DocumentPath.Combine("settings", options.SettingsDocumentId)), feed, tokens, log);
             var authLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zentarra.Server.Auth");
             var authContext = new AuthContext(dataSource, options.Auth, options.Time, authLog, feed.Committed);
@@ -54,10 +59,11 @@ public sealed class ZentarraServer : IAsyncDisposable
             OperatorAccountsEndpoint.Map(app, authContext, tokens);
             TimeEndpoints.Map(app, options.Time);
             await app.StartAsync(cancellationToken);
-            return new ZentarraServer(app, dataSource, feed, tokens);
+            return new ZentarraServer(app, dataSource, requests, feed, tokens);
         }
         catch
         {
+            await requests.DisposeAsync();
             await dataSource.DisposeAsync();
             throw;
         }
@@ -78,6 +84,7 @@ public sealed class ZentarraServer : IAsyncDisposable
         await _feed.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await _requests.DisposeAsync();
         await _dataSource.DisposeAsync();
     }
 }

@@ -24,7 +24,7 @@ internal static class DocumentEndpoints
             var path = DocumentPath.ValidateDocument(Query(http, "path") ?? throw new FormatException("'path' is missing."));
             if (!AccessRules.CanReadDocument(caller, path))
                 throw Denied(path);
-            return StoreWire.WriteDocument(await table.GetAsync(path, ct));
+            return StoreWire.WriteDocument(await table.GetAsync(caller, path, ct));
         }));
 
         app.MapGet(StoreWire.CollectionRoute, (HttpContext http) => Answer(http, tokens, log, async (caller, ct) =>
@@ -34,7 +34,7 @@ internal static class DocumentEndpoints
                 throw Denied(path);
             var query = new CollectionQuery(Query(http, "orderBy"), Query(http, "descending") == "true", Limit(Query(http, "limit")));
             query.Validate();
-            return StoreWire.WriteCollection(await table.GetCollectionAsync(path, query, ct));
+            return StoreWire.WriteCollection(await table.GetCollectionAsync(caller, path, query, ct));
         }));
 
         app.MapPost(StoreWire.CommitRoute, (HttpContext http) => Answer(http, tokens, log, async (caller, ct) =>

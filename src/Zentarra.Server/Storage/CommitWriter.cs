@@ -9,6 +9,7 @@ namespace Zentarra.Server.Storage;
 /// locks every path it names (advisory locks in one global order, so two batches never deadlock), so
 /// the state it reads, its version checks and its writes see no other writer in between, also for
 /// documents that do not exist yet. Each changed document gets one new version and one change row.
+/// The transaction names its caller, so the database's row policies hold it to the caller's rows.
 /// </summary>
 internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider time, Action committed, string settingsPath)
 {
@@ -32,7 +33,14 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         // A new player's friend is found first, so the friend's record is locked in order with the rest.
-        var referral = caller.IsOperator ? null : await Auth.ReferralCredits.FindAsync(connection, transaction, operations, caller.UserId!, cancellationToken);
+        // Crediting the friend is the server's own step, the one part of a player's commit beyond their rows.
+        Auth.ReferralCredits.Candidate? referral = null;
+        if (!caller.IsOperator)
+        {
+            await Access.RowSecurity.NameAsync(connection, transaction, Access.Caller.Operator, cancellationToken);
+            referral = await Auth.ReferralCredits.FindAsync(connection, transaction, operations, caller.UserId!, cancellationToken);
+        }
+        await Access.RowSecurity.NameAsync(connection, transaction, caller, cancellationToken);
         var paths = operations.Select(o => o.Path).Append(referral?.ReferrerPath).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
 
         await using (var lockPaths = new NpgsqlCommand("""
@@ -43,7 +51,14 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
             await lockPaths.ExecuteScalarAsync(cancellationToken);
         }
 
-        var states = await ReadStatesAsync(connection, transaction, paths, cancellationToken);
+        var friend = referral?.ReferrerPath;
+        var states = await ReadStatesAsync(connection, transaction, paths.Where(p => p != friend).ToArray(), cancellationToken);
+        if (friend is not null)
+        {
+            await Access.RowSecurity.NameAsync(connection, transaction, Access.Caller.Operator, cancellationToken);
+            states[friend] = (await ReadStatesAsync(connection, transaction, [friend], cancellationToken))[friend];
+            await Access.RowSecurity.NameAsync(connection, transaction, caller, cancellationToken);
+        }
         var commitTime = time.GetUtcNow();
         foreach (var operation in operations)
             Apply(operation, states[operation.Path], commitTime);
@@ -57,12 +72,17 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         await using var batch = new NpgsqlBatch(connection, transaction);
         foreach (var (path, state) in states)
         {
-            if (!state.Dirty)
+            if (!state.Dirty || path == friend)
                 continue;
             if (state.Exists)
                 batch.BatchCommands.Add(Upsert(path, state.Fields!, commitTime));
             else if (state.ExistedBefore)
                 batch.BatchCommands.Add(Remove(path, commitTime));
+        }
+        if (friend is not null && states[friend] is { Dirty: true, Exists: true } credited)
+        {
+            batch.BatchCommands.Add(Access.RowSecurity.Name(Access.Caller.Operator));
+            batch.BatchCommands.Add(Upsert(friend, credited.Fields!, commitTime));
         }
         if (batch.BatchCommands.Count > 0)
             await batch.ExecuteNonQueryAsync(cancellationToken);

@@ -43,7 +43,8 @@ internal static class StoreSchema
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await using (var lockSchema = new NpgsqlCommand("SELECT pg_advisory_xact_lock(7240319)", connection, transaction))
             await lockSchema.ExecuteNonQueryAsync(cancellationToken);
-        await using (var create = new NpgsqlCommand(Sql + Access.SessionTokens.Schema + Auth.AuthSchema.Sql + Auth.ReferralCredits.Schema, connection, transaction))
+        await using (var create = new NpgsqlCommand(Sql + Access.SessionTokens.Schema + Auth.AuthSchema.Sql + Auth.ReferralCredits.Schema + Access.RowSecurity.Schema,
+                           connection, transaction))
             await create.ExecuteNonQueryAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);
     }
