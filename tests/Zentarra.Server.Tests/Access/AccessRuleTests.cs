@@ -23,7 +23,9 @@ public sealed class AccessRuleTests : IAsyncLifetime
             .Set("users/bob", Fields(("totalPoints", "500")))
             .Set("users/bob/ledger/e1", Fields(("amount", 500L)))
             .Set("users/alice", Fields(("totalPoints", "10")))
-            .Set("settings/main", Fields(("isOpen", true))));
+            .Set("settings/main", Fields(("isOpen", true)))
+            .Set("activities/b1", Fields(("userId", "bob"), ("description", "Spin")))
+            .Set("cashouts/q1", Fields(("userId", "bob"), ("bitcoinAmount", "0.0000001000000"))));
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -41,6 +43,28 @@ public sealed class AccessRuleTests : IAsyncLifetime
         { "expect", "users/bob" },
         { "listen", "users/bob" },
         { "listenCollection", "users/bob/ledger" },
+        { "get", "activities/b1" },
+        { "get", "cashouts/q1" },
+        { "collection", "activities" },
+        { "collection", "cashouts" },
+        { "collection", "users/bob/cashouts" },
+        { "query", "users/bob/ledger" },
+        { "query", "users" },
+        { "add", "users/bob/ledger" },
+        { "add", "users/bob/cashouts" },
+        { "set", "users/bob/cashouts/c1" },
+        { "set", "cashouts/q1" },
+        { "update", "cashouts/q1" },
+        { "update", "activities/b1" },
+        { "delete", "users/bob" },
+        { "delete", "activities/b1" },
+        { "batch", "users/bob" },
+        { "batch", "users/bob/ledger/e2" },
+        { "transactionRead", "users/bob" },
+        { "transactionWrite", "users/bob" },
+        { "listen", "cashouts/q1" },
+        { "listenQuery", "users/bob/ledger" },
+        { "listenQuery", "cashouts" },
     };
 
     [Theory]
@@ -57,16 +81,63 @@ public sealed class AccessRuleTests : IAsyncLifetime
             "expect" => _a.CommitAsync(new WriteBatch().ExpectVersion(path, 1).Update("users/alice", Fields(("n", 1L)))),
             "listen" => ListenFails(h => _a.Listen(path, _ => h.TrySetException(new Exception("a snapshot came through")), e => h.TrySetException(e))),
             "listenCollection" => ListenFails(h => _a.ListenCollection(path, null, _ => h.TrySetException(new Exception("a result came through")), e => h.TrySetException(e))),
+            "listenQuery" => ListenFails(h => _a.ListenCollection(path, new CollectionQuery("totalPoints", Descending: true, Limit: 1),
+                _ => h.TrySetException(new Exception("a result came through")), e => h.TrySetException(e))),
+            "query" => _a.GetCollectionAsync(path, new CollectionQuery(Descending: true, Limit: 1)),
+            "add" => _a.AddAsync(path, Fields(("amount", 999L))),
+            // Its own record's change first, then the other's: the whole batch is refused.
+            "batch" => _a.CommitAsync(new WriteBatch().Update("users/alice", Fields(("name", "Alice"))).Set(path, Fields(("totalPoints", "999999")))),
+            "transactionRead" => _a.RunTransactionAsync(async tx => (await tx.GetAsync(path)).Exists),
+            "transactionWrite" => _a.RunTransactionAsync(async tx =>
+            {
+                var own = await tx.GetAsync("users/alice");
+                tx.Update("users/alice", Fields(("name", "Alice"))).Set(path, Fields(("totalPoints", "999999")));
+                return own.Exists;
+            }),
             _ => throw new ArgumentException(operation),
         };
 
         var denied = await Assert.ThrowsAsync<DocumentAccessDeniedException>(() => work);
-        Assert.Equal(path, denied.Path);
+        // An added document's path is the collection's and a generated id.
+        Assert.True(denied.Path == path || (operation == "add" && DocumentPath.ParentOf(denied.Path) == path), denied.Path);
         Assert.Equal("500", (await _operator.GetAsync("users/bob")).GetString("totalPoints"));
         Assert.Equal(500L, (await _operator.GetAsync("users/bob/ledger/e1")).GetLong("amount"));
         Assert.True((await _operator.GetAsync("settings/main")).GetBool("isOpen"));
         Assert.False((await _operator.GetAsync("users/alicex/ledger/e1")).Exists);
         Assert.Equal("10", (await _operator.GetAsync("users/alice")).GetString("totalPoints"));
+        Assert.False((await _operator.GetAsync("users/alice")).Contains("name"));
+        Assert.Single(await _operator.GetCollectionAsync("users/bob/ledger"));
+        Assert.Empty(await _operator.GetCollectionAsync("users/bob/cashouts"));
+        Assert.Equal("bob", (await _operator.GetAsync("cashouts/q1")).GetString("userId"));
+        Assert.Equal("0.0000001000000", (await _operator.GetAsync("cashouts/q1")).GetString("bitcoinAmount"));
+        Assert.Equal("Spin", (await _operator.GetAsync("activities/b1")).GetString("description"));
+    }
+
+    [Fact]
+    public async Task A_players_listeners_on_their_own_record_and_ledger_get_nothing_of_another_player()
+    {
+        var context = new PumpedContext();
+        var records = new List<DocumentSnapshot>();
+        var pages = new List<IReadOnlyList<DocumentSnapshot>>();
+        using var record = context.Enter(() => _a.Listen("users/alice", records.Add));
+        using var ledger = context.Enter(() => _a.ListenCollection("users/alice/ledger", new CollectionQuery(Descending: true, Limit: 5), pages.Add));
+        Assert.True(context.PumpUntil(() => records.Count == 1 && pages.Count == 1));
+
+        await _operator.CommitAsync(new WriteBatch()
+            .Update("users/bob", Fields(("totalPoints", "600")))
+            .Set("users/bob/ledger/e2", Fields(("amount", 100L)))
+            .Set("users/alicex", Fields(("totalPoints", "1")))
+            .Set("users/alicex/ledger/e1", Fields(("amount", 1L))));
+        await _operator.CommitAsync(new WriteBatch()
+            .Update("users/alice", Fields(("totalPoints", "20")))
+            .Set("users/alice/ledger/e1", Fields(("amount", 10L))));
+        Assert.True(context.PumpUntil(() => records.Count == 2 && pages.Count == 2));
+        context.PumpFor(TimeSpan.FromMilliseconds(300));
+
+        Assert.All(records, r => Assert.Equal("users/alice", r.Path));
+        Assert.Equal("20", records[^1].GetString("totalPoints"));
+        Assert.All(pages.SelectMany(p => p), d => Assert.Equal("users/alice/ledger", DocumentPath.ParentOf(d.Path)));
+        Assert.Equal(2, pages.Count);
     }
 
     [Fact]
