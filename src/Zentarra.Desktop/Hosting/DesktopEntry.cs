@@ -81,13 +81,17 @@ public static class DesktopEntry
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"The window could not be opened: {ex.Message}");
-            return WindowFailed;
+            return CouldNotOpen(ex);
         }
         using (window)
         {
             if (options.FlowFile is not null)
             {
+                try { window.Open(); }
+                catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+                {
+                    return CouldNotOpen(ex);
+                }
                 using var driver = new WindowFlowDriver(window, new StepperSetup
                 {
                     Configure = game.Configure,
@@ -99,7 +103,9 @@ public static class DesktopEntry
                 return FlowRunner.RunFile(options.FlowFile, driver, Console.Out);
             }
 
-            var services = new AppServices
+            // The game is set up on a worker while the window opens (none of it draws); the frames
+            // then run on this thread, which becomes the app's main thread.
+            var setup = Task.Run(() => SetUp(game, new AppServices
             {
                 Clock = clock,
                 PendingWork = pendingWork,
@@ -109,17 +115,19 @@ public static class DesktopEntry
                 TextMeasurer = window.Measurer,
                 Preferences = new JsonFilePreferences(game.PreferencesFile ?? PreferencesPath(options), log),
                 Log = log,
-            };
-            var app = new App(services);
+            }, log));
+            try { window.Open(); }
+            catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+            {
+                // The game's services were opened for this window: close them before saying why.
+                try { setup.GetAwaiter().GetResult().Shutdown(); }
+                catch (Exception e) when (e is not OutOfMemoryException) { log.Error("The game could not be set up", e); }
+                return CouldNotOpen(ex);
+            }
+            var app = setup.GetAwaiter().GetResult();
             try
             {
-                game.Configure(app);
-                if (app.CurrentScreen is null)
-                {
-                    // A window with nothing in it looks like a hang; show the welcome screen and say why.
-                    log.Warn("The game loaded no first screen; showing the welcome screen.");
-                    Screens.WelcomeScreen.Configure(app);
-                }
+                app.MainThread.BindToCurrentThread();
                 var code = new GameLoop(window, app, log).Run(options.ScreenshotFile, options.ScreenshotAfter);
                 if (code == 0 && options.ScreenshotFile is not null && game.StartProblem?.Invoke() is { } problem)
                 {
@@ -133,6 +141,34 @@ public static class DesktopEntry
                 app.Shutdown();
             }
         }
+    }
+
+    /// <summary>The app with the game loaded; when loading fails, the app is shut down and the failure passed on.</summary>
+    private static App SetUp(DesktopGame game, AppServices services, ILog log)
+    {
+        var app = new App(services);
+        try
+        {
+            game.Configure(app);
+            if (app.CurrentScreen is null)
+            {
+                // A window with nothing in it looks like a hang; show the welcome screen and say why.
+                log.Warn("The game loaded no first screen; showing the welcome screen.");
+                Screens.WelcomeScreen.Configure(app);
+            }
+            return app;
+        }
+        catch
+        {
+            app.Shutdown();
+            throw;
+        }
+    }
+
+    private static int CouldNotOpen(Exception ex)
+    {
+        Console.Error.WriteLine($"The window could not be opened: {ex.Message}");
+        return WindowFailed;
     }
 
     /// <summary>Preferences live in the data folder when one is given, otherwise in the user's config folder.</summary>

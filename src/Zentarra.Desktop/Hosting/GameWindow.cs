@@ -19,20 +19,34 @@ public sealed class GameWindow : IDisposable
     public const string Title = "Zentarra";
 
     private readonly ILog _log;
-    private readonly FontSet _fonts;
-    private readonly RaylibRenderer _renderer;
+    private readonly bool _fixedCanvasSize;
+    private readonly Task<FontSet.Files> _fontFiles;
+    private readonly Lazy<RaylibAudioOutput> _audio;
+    // The type, once known: from the font files on their worker, or (for the built-in font,
+    // which needs the graphics context) as the window opens. The text measurer waits for it.
+    private readonly TaskCompletionSource<FontSet> _fontsReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private FontSet? _fonts;
+    private RaylibRenderer? _renderer;
+    private TextureCache? _textures;
+    private RaylibInput? _input;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly bool _reportFirstFrame;
+    private bool _opened;
     private bool _firstFrameDrawn;
     private bool _focused = true;
     private bool _minimized;
     private bool _pointerInside;
     private bool _disposed;
 
+    /// <summary>
+    /// Readies what the game is set up with before the window is open (the text measurer, sound
+    /// and clipboard) and starts reading the font; <see cref="Open"/> then opens the window.
+    /// </summary>
     /// <param name="fixedCanvasSize">Open at exactly the canvas size (for screenshots) instead of a size that fits the screen.</param>
     public GameWindow(ILog log, bool fixedCanvasSize = false, bool reportFirstFrame = false)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _fixedCanvasSize = fixedCanvasSize;
         _reportFirstFrame = reportFirstFrame;
         // The window library crashes rather than fails when there is no display to open on.
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
@@ -41,7 +55,43 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("there is no display (DISPLAY is not set); run under a desktop session or xvfb-run, or use --headless --flow");
         NativeHeap.ShareArenas();
         // Finding and reading the font needs no window: it runs while the window opens.
-        var fontFiles = Task.Run(() => FontSet.Read(FontLocator.Locate(new SystemFontSystem()), log));
+        _fontFiles = Task.Run(() =>
+        {
+            try
+            {
+                var files = FontSet.Read(FontLocator.Locate(new SystemFontSystem()), log);
+                if (!files.NeedsWindow) _fontsReady.TrySetResult(new FontSet(files, log));
+                return files;
+            }
+            catch (Exception ex)
+            {
+                _fontsReady.TrySetException(ex);
+                throw;
+            }
+        });
+        Measurer = new RaylibTextMeasurer(_fontsReady.Task);
+        Clipboard = new RaylibClipboard();
+        // Made by whoever first needs it, in the game on the worker that sets it up while the window
+        // opens; the sound device does not depend on the window.
+        _audio = new Lazy<RaylibAudioOutput>(() => new RaylibAudioOutput(log, AudioDeviceProbe.LikelyHasOutput()));
+    }
+
+    /// <summary>Opens the window and its graphics context, and shows it.</summary>
+    public void Open()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_opened) return;
+        try { OpenWindow(); }
+        catch (Exception ex)
+        {
+            // Whatever waits for the type would otherwise wait for ever.
+            _fontsReady.TrySetException(ex);
+            throw;
+        }
+    }
+
+    private void OpenWindow()
+    {
         // The library's own chatter (glyph sizes, context details) is not for players; problems reach our log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // The library is loaded now; its button callback is looked up while the window opens.
@@ -52,10 +102,11 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        _opened = true;
         // Escape belongs to the game (closing dialogs), not to quitting.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        if (!fixedCanvasSize)
+        if (!_fixedCanvasSize)
         {
             int monitor = Raylib.GetCurrentMonitor();
             var (w, h) = Letterbox.StartSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
@@ -64,24 +115,24 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        _fonts = new FontSet(fontFiles.GetAwaiter().GetResult(), log);
-        Textures = new TextureCache(log);
-        Measurer = new RaylibTextMeasurer(_fonts);
-        _renderer = new RaylibRenderer(_fonts, Measurer, Textures) { BarColor = Zentarra.Ui.Theme.Letterbox };
-        Clipboard = new RaylibClipboard();
-        Audio = new RaylibAudioOutput(log, AudioDeviceProbe.LikelyHasOutput());
-        MouseButtonHook.Install(log, mouseButtons);
-        Input = new RaylibInput();
+        var files = _fontFiles.GetAwaiter().GetResult();
+        if (files.NeedsWindow) _fontsReady.TrySetResult(new FontSet(files, _log));
+        _fonts = _fontsReady.Task.GetAwaiter().GetResult();
+        _textures = new TextureCache(_log);
+        _renderer = new RaylibRenderer(_fonts, Measurer, _textures) { BarColor = Zentarra.Ui.Theme.Letterbox };
+        MouseButtonHook.Install(_log, mouseButtons);
+        _input = new RaylibInput();
     }
 
     /// <summary>Whether multisampling was asked for (soft edges are drawn either way).</summary>
-    public bool Multisampled { get; }
+    public bool Multisampled { get; private set; }
+    /// <summary>The window font's metrics; usable before the window opens (it waits for the font to be read).</summary>
     public ITextMeasurer Measurer { get; }
     public RaylibClipboard Clipboard { get; }
-    public RaylibAudioOutput Audio { get; }
-    public RaylibInput Input { get; }
-    public TextureCache Textures { get; }
-    public string FontDescription => _fonts.Description;
+    public RaylibAudioOutput Audio => _audio.Value;
+    public RaylibInput Input => _input ?? throw NotOpen();
+    public TextureCache Textures => _textures ?? throw NotOpen();
+    public string FontDescription => (_fonts ?? throw NotOpen()).Description;
 
     /// <summary>Seconds since the window opened, from a monotonic clock.</summary>
     public double Now => _clock.Elapsed.TotalSeconds;
@@ -136,9 +187,10 @@ public sealed class GameWindow : IDisposable
     /// <summary>Draws a frame and shows it; when <paramref name="screenshot"/> is set, also saves it as a PNG there.</summary>
     public void Present(DrawList list, string? screenshot = null)
     {
+        var renderer = _renderer ?? throw NotOpen();
         Raylib.BeginDrawing();
         var box = Box;
-        _renderer.Draw(list, box, Dpi, Now);
+        renderer.Draw(list, box, Dpi, Now);
         Exception? failure = null;
         if (screenshot is not null)
         {
@@ -194,9 +246,12 @@ public sealed class GameWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Audio.Dispose();
-        _renderer.Dispose();
-        _fonts.Dispose();
+        if (_audio.IsValueCreated) Audio.Dispose();
+        _renderer?.Dispose();
+        if (!_opened) return;
+        _fonts?.Dispose();
         Raylib.CloseWindow();
     }
+
+    private static InvalidOperationException NotOpen() => new("The window is not open yet.");
 }

@@ -63,6 +63,8 @@ public sealed class FontSet : IDisposable
         }
 
         public FontChoice Choice { get; }
+        /// <summary>No face could be read: the type is the library's built-in font, which needs the window.</summary>
+        public bool NeedsWindow => Regular is null;
         internal Face? Regular { get; }
         internal Face? Bold { get; }
     }
