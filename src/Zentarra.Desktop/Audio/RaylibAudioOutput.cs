@@ -15,9 +15,10 @@ namespace Zentarra.Desktop.Audio;
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<string, Sound> _sounds = new();
-    // Clip lengths in seconds. Clips are synthesized off the main thread at start-up, so the
-    // first fanfare does not stall a frame; the samples are kept only until their sound is
-    // loaded, and not at all without a device, where a clip's length is all that is needed.
+    // Clip lengths in seconds. Clips are synthesized off the main thread once the window shows
+    // (see PrepareClips), so the first fanfare does not stall a frame; the samples are kept only
+    // until their sound is loaded, and not at all without a device, where a clip's length is all
+    // that is needed.
     private readonly ConcurrentDictionary<string, double> _lengths = new();
     private readonly ConcurrentDictionary<string, short[]> _pcm = new();
     private readonly ConcurrentDictionary<string, bool> _loaded = new();
@@ -25,6 +26,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ILog _log;
     private int _nextChannel;
+    private int _preparing;
     private volatile bool _disposed;
 
     private sealed class Channel
@@ -44,6 +46,16 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             HasDevice = Raylib.IsAudioDeviceReady();
             if (!HasDevice) _log.Warn("No sound device could be opened; the game runs silently.");
         }
+    }
+
+    /// <summary>
+    /// Starts synthesizing every clip on a worker thread (once; later calls do nothing). The
+    /// window calls it after its first frame, so the synthesis does not compete with start-up;
+    /// a clip played before its turn is synthesized when played.
+    /// </summary>
+    public void PrepareClips()
+    {
+        if (Interlocked.Exchange(ref _preparing, 1) != 0) return;
         bool keepSamples = HasDevice;
         _ = Task.Run(() =>
         {

@@ -205,6 +205,7 @@ public sealed class GameWindow : IDisposable
         {
             _firstFrameDrawn = true;
             if (_reportFirstFrame) ReportFirstFrame();
+            Audio.PrepareClips();
         }
         // Input events arrived during the frame's swap; keep them for the next frame.
         Collect();
