@@ -1,5 +1,6 @@
 using Zentarra.Platform.Auth;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using Zentarra.Engine;
 using Zentarra.Engine.Files;
@@ -20,7 +21,6 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
     public const string FileName = "push.json";
     public const string TopicPrefix = "/topics/";
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
     private readonly string _dataDir;
     private readonly ILog? _log;
@@ -114,7 +114,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
         var id = $"{when.UtcDateTime:yyyyMMdd'T'HHmmssfff}-{AuthTokens.NewId(8)}";
         var stored = new StoredMessage(id, TopicPrefix + name, title, body, data?.ToDictionary() ?? new(), when);
         var path = Path.Combine(folder, id + ".json");
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(stored, Json));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(stored, PushJson.Default.StoredMessage));
         return id;
     }
 
@@ -130,7 +130,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
             StoredMessage? stored;
             try
             {
-                stored = JsonSerializer.Deserialize<StoredMessage>(await File.ReadAllTextAsync(file, cancellationToken).ConfigureAwait(false), Json);
+                stored = JsonSerializer.Deserialize(await File.ReadAllTextAsync(file, cancellationToken).ConfigureAwait(false), PushJson.Default.StoredMessage);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -211,7 +211,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
         StoredState state;
         lock (_gate) state = new StoredState(_token, _topics.ToList());
         var path = Path.Combine(_dataDir, FileName);
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state, Json));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state, PushJson.Default.StoredState));
     }
 
     private StoredState? Load()
@@ -219,7 +219,7 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
         var path = Path.Combine(_dataDir, FileName);
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<StoredState>(File.ReadAllText(path), Json) : null;
+            return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllText(path), PushJson.Default.StoredState) : null;
         }
         catch (JsonException e)
         {
@@ -246,4 +246,10 @@ public sealed partial class LocalPushMessaging : IPushMessaging, IAsyncDisposabl
 
     private sealed record StoredMessage(string? Id, string? From, string? Title, string? Body,
         Dictionary<string, string>? Data, DateTimeOffset SentAt);
+
+    /// <summary>The compiled reader and writer of <c>push.json</c> and the inbox's messages.</summary>
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+    [JsonSerializable(typeof(StoredState))]
+    [JsonSerializable(typeof(StoredMessage))]
+    private sealed partial class PushJson : JsonSerializerContext;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zentarra.Engine;
 using Zentarra.Engine.Files;
 
@@ -9,13 +10,16 @@ namespace Zentarra.Local.Time;
 /// kept in <c>timezone.json</c>. Moving the machine to another zone later frees or locks nothing,
 /// because every trusted time keeps being converted the same way.
 /// </summary>
-public static class DataFolderZone
+public static partial class DataFolderZone
 {
     public const string FileName = "timezone.json";
 
     private sealed record Saved(string ZoneId, int UtcOffsetMinutes);
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+    /// <summary>The compiled reader and writer of <c>timezone.json</c>.</summary>
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+    [JsonSerializable(typeof(Saved))]
+    private sealed partial class ZoneJson : JsonSerializerContext;
 
     /// <summary>The saved zone; on first use <paramref name="current"/> is saved and returned.</summary>
     public static TimeZoneInfo LoadOrSave(string dataDir, TimeZoneInfo current, ILog? log = null)
@@ -30,7 +34,7 @@ public static class DataFolderZone
         try
         {
             AtomicFile.CreatePrivateFolder(dataDir);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(fresh, Json));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(fresh, ZoneJson.Default.Saved));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -59,7 +63,7 @@ public static class DataFolderZone
         try
         {
             if (!File.Exists(path)) return null;
-            var saved = JsonSerializer.Deserialize<Saved>(File.ReadAllText(path), Json);
+            var saved = JsonSerializer.Deserialize(File.ReadAllText(path), ZoneJson.Default.Saved);
             if (saved is { ZoneId.Length: > 0 } && Math.Abs(saved.UtcOffsetMinutes) <= 14 * 60) return saved;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
