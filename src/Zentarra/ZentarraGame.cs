@@ -1,5 +1,12 @@
-using System.Reflection;
 using Zentarra.Account;
+using Zentarra.Cloud;
+using Zentarra.Cloud.CashOut;
+using Zentarra.Cloud.Ledger;
+using Zentarra.Cloud.Notifications;
+using Zentarra.Cloud.OtherGames;
+using Zentarra.Games.Bets;
+using Zentarra.Games.WheelScreens;
+using Zentarra.Rewards.Achievements;
 using Zentarra.Engine;
 
 namespace Zentarra;
@@ -10,7 +17,7 @@ public static class ZentarraGame
     /// <summary>The consent gate every launch starts at.</summary>
     public const string FirstScreen = "Start";
 
-    private static readonly Lazy<IReadOnlyList<IScreen>> AllScreens = new(DiscoverScreens);
+    private static readonly Lazy<IReadOnlyList<IScreen>> AllScreens = new(ScreenTable);
 
     public static IReadOnlyList<IScreen> Screens => AllScreens.Value;
 
@@ -40,15 +47,18 @@ public static class ZentarraGame
         app.LoadScreen(StartupProblemScreen.Name);
     }
 
-    private static IReadOnlyList<IScreen> DiscoverScreens()
+    // Written out rather than found by reflection, which would load every type of the game at
+    // start-up; a test checks that it names every screen class.
+    private static IReadOnlyList<IScreen> ScreenTable()
     {
-        var screens = new List<IScreen>();
-        foreach (var type in typeof(ZentarraGame).Assembly.GetTypes())
-        {
-            if (type.IsAbstract || type.IsInterface || !typeof(IScreen).IsAssignableFrom(type)) continue;
-            if (type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) == null) continue;
-            screens.Add((IScreen)Activator.CreateInstance(type)!);
-        }
+        IScreen[] screens =
+        [
+            new ConsentScreen(), new LoginScreen(), new SettingsScreen(), new MainScreen(),
+            new HourlySpinScreen(), new HugeSpinScreen(), new BonusSpinScreen(),
+            new HeadsOrTailsScreen(), new RedOrBlackScreen(), new DiceScreen(),
+            new AchievementsScreen(), new CashOutScreen(), new NotificationsScreen(),
+            new PointsHistoryScreen(), new GameListScreen(),
+        ];
         var duplicate = screens.GroupBy(s => s.Name).FirstOrDefault(g => g.Count() > 1);
         if (duplicate != null)
             throw new InvalidOperationException($"Two screens are named '{duplicate.Key}'.");
