@@ -36,9 +36,9 @@ public sealed class ZentarraServer : IAsyncDisposable
 
     public static async Task<ZentarraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        var dataSource = NpgsqlDataSource.Create(options.ConnectionString);
+        var dataSource = CreateDataSource(options.ConnectionString);
         // The store's reads and commits run as a role that owns no table, under the row policies.
-        var requests = NpgsqlDataSource.Create(RowSecurity.RequestConnectionString(options.ConnectionString));
+        var requests = CreateDataSource(RowSecurity.RequestConnectionString(options.ConnectionString));
         try
         {
             await StoreSchema.CreateAsync(dataSource, cancellationToken);
@@ -67,6 +67,16 @@ public sealed class ZentarraServer : IAsyncDisposable
             await dataSource.DisposeAsync();
             throw;
         }
+    }
+
+    // The same few statements run on every request: each connection parses and plans them once, unless
+    // the connection string says otherwise.
+    private static NpgsqlDataSource CreateDataSource(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        return builder.Build();
     }
 
     /// <summary>Creates the tables when missing and issues an operator token, without serving anything.</summary>

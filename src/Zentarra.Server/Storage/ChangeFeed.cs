@@ -29,15 +29,25 @@ internal sealed class ChangeFeed : IAsyncDisposable
     {
         internal Channel<FeedMessage> Channel { get; } = System.Threading.Channels.Channel.CreateUnbounded<FeedMessage>(new UnboundedChannelOptions { SingleReader = true });
         public ChannelReader<FeedMessage> Messages => Channel.Reader;
+        internal IReadOnlySet<string> Documents => documents;
+        internal IReadOnlySet<string> Collections => collections;
+        internal long LastHorizon { get; set; }
         public bool Wants(FeedChange change) => documents.Contains(change.Snapshot.Path) || collections.Contains(change.Parent);
         internal List<FeedChange> Pick(IReadOnlyList<FeedChange> changes) => changes.Where(Wants).ToList();
     }
+
+    /// <summary>How often a listener without changes is told the horizon it may resume from.</summary>
+    private static readonly TimeSpan HorizonInterval = TimeSpan.FromSeconds(1);
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly TimeSpan _pollInterval;
     private readonly ILogger _log;
     private readonly object _gate = new();
     private readonly List<Subscriber> _subscribers = new();
+    // Who listens to what, so a change finds its listeners without asking every one of them.
+    private readonly Dictionary<string, List<Subscriber>> _byDocument = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Subscriber>> _byCollection = new(StringComparer.Ordinal);
+    private long _lastHorizonRound;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
@@ -74,7 +84,12 @@ internal sealed class ChangeFeed : IAsyncDisposable
         lock (_gate)
         {
             joinedAt = _horizon;
+            subscriber.LastHorizon = joinedAt;
             _subscribers.Add(subscriber);
+            foreach (var document in documents)
+                Index(_byDocument, document).Add(subscriber);
+            foreach (var collection in collections)
+                Index(_byCollection, collection).Add(subscriber);
         }
         // Changes before the live loop's horizon come from the table, ahead of every live message.
         var from = after is { } a && a < joinedAt ? a : joinedAt;
@@ -94,8 +109,70 @@ internal sealed class ChangeFeed : IAsyncDisposable
     public void Unsubscribe(Subscriber subscriber)
     {
         lock (_gate)
-            _subscribers.Remove(subscriber);
+        {
+            if (_subscribers.Remove(subscriber))
+            {
+                foreach (var document in subscriber.Documents)
+                    Unindex(_byDocument, document, subscriber);
+                foreach (var collection in subscriber.Collections)
+                    Unindex(_byCollection, collection, subscriber);
+            }
+        }
         subscriber.Channel.Writer.TryComplete();
+    }
+
+    private static List<Subscriber> Index(Dictionary<string, List<Subscriber>> index, string key)
+    {
+        if (!index.TryGetValue(key, out var list))
+            index[key] = list = new List<Subscriber>(1);
+        return list;
+    }
+
+    private static void Unindex(Dictionary<string, List<Subscriber>> index, string key, Subscriber subscriber)
+    {
+        if (index.TryGetValue(key, out var list) && list.Remove(subscriber) && list.Count == 0)
+            index.Remove(key);
+    }
+
+    // Under the gate: each change goes to the subscribers of its document or its collection; the others
+    // hear of the new horizon (their resume point) at most once per HorizonInterval, not after every commit.
+    private void Publish(IReadOnlyList<FeedChange> changes, long horizon)
+    {
+        var picked = new Dictionary<Subscriber, List<FeedChange>>();
+        foreach (var change in changes)
+        {
+            if (_byDocument.TryGetValue(change.Snapshot.Path, out var byDocument))
+                foreach (var subscriber in byDocument)
+                    Add(subscriber, change);
+            if (_byCollection.TryGetValue(change.Parent, out var byCollection))
+                foreach (var subscriber in byCollection)
+                    Add(subscriber, change);
+        }
+        foreach (var (subscriber, list) in picked)
+        {
+            subscriber.LastHorizon = horizon;
+            subscriber.Channel.Writer.TryWrite(new FeedMessage(list, horizon));
+        }
+        var now = Environment.TickCount64;
+        if (now - _lastHorizonRound < (long)HorizonInterval.TotalMilliseconds)
+            return;
+        _lastHorizonRound = now;
+        foreach (var subscriber in _subscribers)
+        {
+            if (subscriber.LastHorizon == horizon)
+                continue;
+            subscriber.LastHorizon = horizon;
+            subscriber.Channel.Writer.TryWrite(new FeedMessage([], horizon));
+        }
+
+        void Add(Subscriber subscriber, FeedChange change)
+        {
+            if (!picked.TryGetValue(subscriber, out var list))
+                picked[subscriber] = list = new List<FeedChange>();
+            // A document listened to both by path and by collection gets its change once.
+            if (list.Count == 0 || !ReferenceEquals(list[^1], change))
+                list.Add(change);
+        }
     }
 
     private async Task RunAsync()
@@ -116,8 +193,7 @@ internal sealed class ChangeFeed : IAsyncDisposable
                 lock (_gate)
                 {
                     _horizon = next;
-                    foreach (var subscriber in _subscribers)
-                        subscriber.Channel.Writer.TryWrite(new FeedMessage(subscriber.Pick(changes), next));
+                    Publish(changes, next);
                 }
             }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested)

@@ -35,24 +35,18 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         // A new player's friend is found first, so the friend's record is locked in order with the rest.
         // Crediting the friend is the server's own step, the one part of a player's commit beyond their rows.
         Auth.ReferralCredits.Candidate? referral = null;
-        if (!caller.IsOperator)
+        // Only a commit that sets the player's own record can credit a friend.
+        var ownRecord = caller.IsOperator ? null : DocumentPath.Combine("users", caller.UserId!);
+        if (ownRecord is not null && operations.Any(o => o.Kind == WriteKind.Set && o.Path == ownRecord))
         {
             await Access.RowSecurity.NameAsync(connection, transaction, Access.Caller.Operator, cancellationToken);
             referral = await Auth.ReferralCredits.FindAsync(connection, transaction, operations, caller.UserId!, cancellationToken);
         }
-        await Access.RowSecurity.NameAsync(connection, transaction, caller, cancellationToken);
         var paths = operations.Select(o => o.Path).Append(referral?.ReferrerPath).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
 
-        await using (var lockPaths = new NpgsqlCommand("""
-            SELECT count(pg_advisory_xact_lock(k)) FROM (SELECT DISTINCT hashtextextended(p, 0) AS k FROM unnest($1::text[]) AS p ORDER BY 1) AS keys
-            """, connection, transaction))
-        {
-            lockPaths.Parameters.Add(new NpgsqlParameter { Value = paths, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-            await lockPaths.ExecuteScalarAsync(cancellationToken);
-        }
-
         var friend = referral?.ReferrerPath;
-        var states = await ReadStatesAsync(connection, transaction, paths.Where(p => p != friend).ToArray(), cancellationToken);
+        // One round trip names the caller, locks every path and reads the caller's own.
+        var states = await LockAndReadAsync(connection, transaction, caller, paths, paths.Where(p => p != friend).ToArray(), cancellationToken);
         if (friend is not null)
         {
             await Access.RowSecurity.NameAsync(connection, transaction, Access.Caller.Operator, cancellationToken);
@@ -112,14 +106,35 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         }
     }
 
-    private static async Task<Dictionary<string, State>> ReadStatesAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
-        string[] paths, CancellationToken cancellationToken)
+    // One round trip: name the caller for the transaction, lock every path, then read the states of
+    // those to read, which no other writer can change before this commit.
+    private static async Task<Dictionary<string, State>> LockAndReadAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
+        Access.Caller caller, string[] lockPaths, string[] readPaths, CancellationToken cancellationToken)
+    {
+        var lockAll = new NpgsqlBatchCommand("""
+            SELECT count(pg_advisory_xact_lock(k)) FROM (SELECT DISTINCT hashtextextended(p, 0) AS k FROM unnest($1::text[]) AS p ORDER BY 1) AS keys
+            """);
+        lockAll.Parameters.Add(new NpgsqlParameter { Value = lockPaths, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        return await ReadAsync(connection, transaction, [Access.RowSecurity.Name(caller), lockAll], readPaths, cancellationToken);
+    }
+
+    private static Task<Dictionary<string, State>> ReadStatesAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
+        string[] paths, CancellationToken cancellationToken) => ReadAsync(connection, transaction, [], paths, cancellationToken);
+
+    private static async Task<Dictionary<string, State>> ReadAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
+        NpgsqlBatchCommand[] before, string[] paths, CancellationToken cancellationToken)
     {
         var states = new Dictionary<string, State>(StringComparer.Ordinal);
-        await using (var read = new NpgsqlCommand("SELECT path, fields::text, field_order, version FROM documents WHERE path = ANY($1)", connection, transaction))
+        await using (var batch = new NpgsqlBatch(connection, transaction))
         {
+            foreach (var command in before)
+                batch.BatchCommands.Add(command);
+            var read = new NpgsqlBatchCommand("SELECT path, fields::text, field_order, version FROM documents WHERE path = ANY($1)");
             read.Parameters.Add(new NpgsqlParameter { Value = paths, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
-            await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+            batch.BatchCommands.Add(read);
+            await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+            for (var skip = 0; skip < before.Length; skip++)
+                await reader.NextResultAsync(cancellationToken);
             while (await reader.ReadAsync(cancellationToken))
             {
                 var path = reader.GetString(0);
