@@ -37,6 +37,8 @@ internal sealed class ChangeStream : IDisposable
         string? Collection { get; }
         void OnChange(long seq, DocumentSnapshot snapshot);
         void OnConnected();
+        /// <summary>The server no longer had every change since the resume point: here is the state of now instead.</summary>
+        void OnResync(IReadOnlyList<(long Seq, DocumentSnapshot Snapshot)> current);
         void OnFailed(Exception error);
     }
 
@@ -113,7 +115,7 @@ internal sealed class ChangeStream : IDisposable
                     if (!line.StartsWith("data: ", StringComparison.Ordinal))
                         continue;
                     using var json = JsonDocument.Parse(line.AsMemory(6));
-                    var (changes, horizon) = StoreWire.ReadChanges(json.RootElement);
+                    var (changes, horizon, resync) = StoreWire.ReadChanges(json.RootElement);
                     IStreamListener[] listeners;
                     lock (_gate)
                     {
@@ -129,6 +131,12 @@ internal sealed class ChangeStream : IDisposable
                         connected = true;
                         foreach (var listener in listeners)
                             listener.OnConnected();
+                    }
+                    if (resync)
+                    {
+                        foreach (var listener in listeners)
+                            listener.OnResync(changes);
+                        continue;
                     }
                     foreach (var (seq, snapshot) in changes)
                         foreach (var listener in listeners)

@@ -38,6 +38,8 @@ internal abstract class StreamListener : ChangeStream.IStreamListener, IDisposab
     // connection, or while a failing stream was away, is read directly.
     public void OnConnected() => _ = ReadAgainAsync();
 
+    public virtual void OnResync(IReadOnlyList<(long Seq, DocumentSnapshot Snapshot)> current) => _ = ReadAgainAsync();
+
     public void OnFailed(Exception error)
     {
         if (_onError is { } onError)
@@ -107,6 +109,24 @@ internal sealed class DocumentStreamListener(ChangeStream stream, string path, F
             _changes++;
             Offer(snapshot, Math.Max(seq, snapshot.Version));
         }
+    }
+
+    // The server's state of now stands in for the changes it no longer has; a direct read begun
+    // earlier is older news.
+    public override void OnResync(IReadOnlyList<(long Seq, DocumentSnapshot Snapshot)> current)
+    {
+        foreach (var (_, snapshot) in current)
+        {
+            if (snapshot.Path != path)
+                continue;
+            lock (_gate)
+            {
+                _changes++;
+                Offer(snapshot, snapshot.Version, initial: true);
+            }
+            return;
+        }
+        _ = ReadAgainAsync();
     }
 
     protected override async Task ReadAgainAsync()

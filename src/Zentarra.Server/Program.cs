@@ -6,6 +6,7 @@ using Zentarra.Server;
 string? database = Environment.GetEnvironmentVariable("ZENTARRA_DATABASE");
 var urls = Environment.GetEnvironmentVariable("ZENTARRA_URLS");
 var issueOperatorToken = false;
+TimeSpan? keepChanges = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,6 +20,15 @@ for (var i = 0; i < args.Length; i++)
         case "--urls" when i + 1 < args.Length:
             urls = args[++i];
             break;
+        case "--keep-changes" when i + 1 < args.Length:
+            if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var minutes)
+                || minutes is < 1 or > 10_080)
+            {
+                Console.Error.WriteLine($"'{args[i]}' is not a number of minutes from 1 to 10080 for --keep-changes.");
+                return 2;
+            }
+            keepChanges = TimeSpan.FromMinutes(minutes);
+            break;
         case "--help" or "-h":
             Console.WriteLine("""
                 Usage: Zentarra.Server --database CONNECTION [--urls URL[;URL...]]
@@ -26,6 +36,8 @@ for (var i = 0; i < args.Length; i++)
                   issue-operator-token  prints a new operator token (shown once, stored hashed) and exits
                   --database  Npgsql connection string of the PostgreSQL database (or ZENTARRA_DATABASE)
                   --urls      addresses to listen on, default http://127.0.0.1:8080 (or ZENTARRA_URLS)
+                  --keep-changes  minutes a listener may be away and still get every change it missed
+                                  (default 15); one away longer gets the current state instead
                 """);
             return 0;
         default:
@@ -50,6 +62,7 @@ try
     {
         ConnectionString = database,
         Urls = urls is null ? ["http://127.0.0.1:8080"] : urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+        ChangeRetention = keepChanges ?? ServerOptions.DefaultChangeRetention,
     });
     Console.WriteLine("Zentarra server listening on " + string.Join(", ", server.Addresses));
     await server.WaitForShutdownAsync();

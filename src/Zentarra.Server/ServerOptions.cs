@@ -14,6 +14,17 @@ public sealed class ServerOptions
     /// <summary>The id of the settings document in <c>settings</c>, whose point value and minimums a cash-out is checked against.</summary>
     public string SettingsDocumentId { get; init; } = new Zentarra.Platform.Config.AppConfig().SettingsDocumentId;
 
+    /// <summary>
+    /// How long changes stay in the change table: a listener that comes back within it resumes with every
+    /// change it missed; one away longer gets the current state of what it listens to instead.
+    /// </summary>
+    public TimeSpan ChangeRetention { get; init; } = DefaultChangeRetention;
+
+    public static readonly TimeSpan DefaultChangeRetention = TimeSpan.FromMinutes(15);
+
+    /// <summary>How often old changes are pruned (<see cref="Timeout.InfiniteTimeSpan"/>: only by <see cref="ZentarraServer.PruneChangesAsync"/>).</summary>
+    public TimeSpan ChangePruneInterval { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Source of the commit time written for server timestamps, and of the accounts service's time (lock-outs, code lifetimes).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -15,11 +15,12 @@ public sealed class ZentarraServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly NpgsqlDataSource _dataSource;
     private readonly ChangeFeed _feed;
-
+    private readonly ChangePruner _pruner;
     private readonly NpgsqlDataSource _requests;
 
-    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource, NpgsqlDataSource requests, ChangeFeed feed, SessionTokens tokens)
+    private ZentarraServer(WebApplication app, NpgsqlDataSource dataSource, NpgsqlDataSource requests, ChangeFeed feed, ChangePruner pruner, SessionTokens tokens)
     {
+        _pruner = pruner;
         Tokens = tokens;
         _app = app;
         _dataSource = dataSource;
@@ -58,8 +59,9 @@ public sealed class ZentarraServer : IAsyncDisposable
             AuthEndpoints.Map(app, authContext, tokens, revocations);
             OperatorAccountsEndpoint.Map(app, authContext, tokens);
             TimeEndpoints.Map(app, options.Time);
+            var pruner = new ChangePruner(dataSource, options.Time, options.ChangeRetention, options.ChangePruneInterval, () => feed.Horizon, log);
             await app.StartAsync(cancellationToken);
-            return new ZentarraServer(app, dataSource, requests, feed, tokens);
+            return new ZentarraServer(app, dataSource, requests, feed, pruner, tokens);
         }
         catch
         {
@@ -87,10 +89,14 @@ public sealed class ZentarraServer : IAsyncDisposable
         return await new SessionTokens(dataSource).IssueOperatorAsync(cancellationToken);
     }
 
+    /// <summary>Prunes the change table now, as the server does every <see cref="ServerOptions.ChangePruneInterval"/>; the number of changes deleted.</summary>
+    public Task<int> PruneChangesAsync(CancellationToken cancellationToken = default) => _pruner.PruneAsync(cancellationToken);
+
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
 
     public async ValueTask DisposeAsync()
     {
+        await _pruner.DisposeAsync();
         await _feed.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();

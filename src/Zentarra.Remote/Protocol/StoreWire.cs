@@ -20,12 +20,16 @@ public static class StoreWire
 
     /// <summary>
     /// One message of a listening stream: the changes of listened documents and collections since the
-    /// last one, each with the document's state when read, and the horizon to resume from.
+    /// last one, each with the document's state when read, and the horizon to resume from. A resync
+    /// (the resume point was older than the changes the server still keeps) carries instead the current
+    /// state of every listened document; a listener of a query reads it again.
     /// </summary>
-    public static string WriteChanges(IEnumerable<(long Seq, DocumentSnapshot Snapshot)> changes, long horizon) => Write(writer =>
+    public static string WriteChanges(IEnumerable<(long Seq, DocumentSnapshot Snapshot)> changes, long horizon, bool resync = false) => Write(writer =>
     {
         writer.WriteStartObject();
         writer.WriteNumber("horizon", horizon);
+        if (resync)
+            writer.WriteBoolean("resync", true);
         writer.WriteStartArray("changes");
         foreach (var (seq, snapshot) in changes)
         {
@@ -39,9 +43,10 @@ public static class StoreWire
         writer.WriteEndObject();
     });
 
-    public static (IReadOnlyList<(long Seq, DocumentSnapshot Snapshot)> Changes, long Horizon) ReadChanges(JsonElement element) =>
+    public static (IReadOnlyList<(long Seq, DocumentSnapshot Snapshot)> Changes, long Horizon, bool Resync) ReadChanges(JsonElement element) =>
         (Require(element, "changes").EnumerateArray().Select(c => (Require(c, "seq").GetInt64(), ReadDocument(Require(c, "document")))).ToArray(),
-            Require(element, "horizon").GetInt64());
+            Require(element, "horizon").GetInt64(),
+            element.TryGetProperty("resync", out var resync) && resync.ValueKind == JsonValueKind.True);
 
     public static string WriteDocument(DocumentSnapshot snapshot) => Write(writer => WriteDocument(writer, snapshot));
 

@@ -88,7 +88,7 @@ internal static class DocumentEndpoints
             await http.Response.Body.FlushAsync(ct);
             await foreach (var message in subscriber.Messages.ReadAllAsync(ct))
             {
-                var data = StoreWire.WriteChanges(message.Changes.Select(c => (c.Seq, c.Snapshot)), message.Horizon);
+                var data = StoreWire.WriteChanges(message.Changes.Select(c => (c.Seq, c.Snapshot)), message.Horizon, message.Resync);
                 await http.Response.WriteAsync("event: changes\ndata: " + data + "\n\n", ct);
                 await http.Response.Body.FlushAsync(ct);
             }

@@ -8,14 +8,18 @@ namespace Zentarra.Server.Storage;
 /// <summary>One change as a listener gets it: the change's number and the document's state it left.</summary>
 internal sealed record FeedChange(long Seq, string Parent, DocumentSnapshot Snapshot);
 
-/// <summary>What a listening connection is told: changes of what it listens to, then the horizon they reach.</summary>
-internal sealed record FeedMessage(IReadOnlyList<FeedChange> Changes, long Horizon);
+/// <summary>
+/// What a listening connection is told: changes of what it listens to, then the horizon they reach; or,
+/// as a resync, the current state of the documents it listens to, when the changes it missed are pruned.
+/// </summary>
+internal sealed record FeedMessage(IReadOnlyList<FeedChange> Changes, long Horizon, bool Resync = false);
 
 /// <summary>
 /// Reads the change table for every listening connection of this server: one loop reads the changes
 /// between the last horizon and the current one (woken by this server's commits, and at least every
 /// poll interval for other servers' commits) and hands each subscriber the ones it listens to.
-/// A subscriber joining from an older horizon first gets the changes it missed from the table.
+/// A subscriber joining from an older horizon first gets the changes it missed from the table, or a
+/// resync when some of them are already pruned (<see cref="ChangePruner"/>).
 /// </summary>
 internal sealed class ChangeFeed : IAsyncDisposable
 {
@@ -24,6 +28,10 @@ internal sealed class ChangeFeed : IAsyncDisposable
         SELECT seq, path, parent, fields::text, field_order FROM changes
         WHERE xid >= $1::text::xid8 AND xid < $2::text::xid8
         """;
+    private const string ListenedSql = " AND (path = ANY($3) OR parent = ANY($4))";
+    // Read after the changes: a pruning that took any of them has raised it by then.
+    private const string PrunedSql = "SELECT pruned_below FROM change_window";
+    private const string CurrentSql = "SELECT path, fields::text, field_order, version FROM documents WHERE path = ANY($1)";
 
     public sealed class Subscriber(IReadOnlySet<string> documents, IReadOnlySet<string> collections)
     {
@@ -32,8 +40,6 @@ internal sealed class ChangeFeed : IAsyncDisposable
         internal IReadOnlySet<string> Documents => documents;
         internal IReadOnlySet<string> Collections => collections;
         internal long LastHorizon { get; set; }
-        public bool Wants(FeedChange change) => documents.Contains(change.Snapshot.Path) || collections.Contains(change.Parent);
-        internal List<FeedChange> Pick(IReadOnlyList<FeedChange> changes) => changes.Where(Wants).ToList();
     }
 
     /// <summary>How often a listener without changes is told the horizon it may resume from.</summary>
@@ -91,19 +97,45 @@ internal sealed class ChangeFeed : IAsyncDisposable
             foreach (var collection in collections)
                 Index(_byCollection, collection).Add(subscriber);
         }
-        // Changes before the live loop's horizon come from the table, ahead of every live message.
-        var from = after is { } a && a < joinedAt ? a : joinedAt;
-        var missed = from < joinedAt ? await ReadAsync(from, joinedAt, cancellationToken) : [];
-        lock (_gate)
+        try
         {
-            var live = new List<FeedMessage>();
-            while (subscriber.Channel.Reader.TryRead(out var message))
-                live.Add(message);
-            subscriber.Channel.Writer.TryWrite(new FeedMessage(subscriber.Pick(missed), joinedAt));
-            foreach (var message in live)
-                subscriber.Channel.Writer.TryWrite(message);
+            // Changes before the live loop's horizon come from the table, ahead of every live message.
+            var from = after is { } a && a < joinedAt ? a : joinedAt;
+            var first = new FeedMessage([], joinedAt);
+            if (from < joinedAt)
+            {
+                var (missed, prunedBelow) = await ReadAsync(from, joinedAt, subscriber, cancellationToken);
+                // The documents' state of now, read after joining: every later change comes live.
+                first = prunedBelow > from
+                    ? new FeedMessage(await ReadCurrentAsync(documents, cancellationToken), joinedAt, Resync: true)
+                    : new FeedMessage(missed, joinedAt);
+            }
+            lock (_gate)
+            {
+                var live = new List<FeedMessage>();
+                while (subscriber.Channel.Reader.TryRead(out var message))
+                    live.Add(message);
+                subscriber.Channel.Writer.TryWrite(first);
+                foreach (var message in live)
+                    subscriber.Channel.Writer.TryWrite(message);
+            }
+            return subscriber;
         }
-        return subscriber;
+        catch
+        {
+            Unsubscribe(subscriber);
+            throw;
+        }
+    }
+
+    /// <summary>The horizon the live loop has read up to: every change below it has been handed out.</summary>
+    public long Horizon
+    {
+        get
+        {
+            lock (_gate)
+                return _horizon;
+        }
     }
 
     public void Unsubscribe(Subscriber subscriber)
@@ -189,11 +221,14 @@ internal sealed class ChangeFeed : IAsyncDisposable
                     from = _horizon;
                 if (next <= from)
                     continue;
-                var changes = await ReadAsync(from, next, _stop.Token);
+                var (changes, prunedBelow) = await ReadAsync(from, next, null, _stop.Token);
                 lock (_gate)
                 {
                     _horizon = next;
-                    Publish(changes, next);
+                    if (prunedBelow > from)
+                        DropAll();
+                    else
+                        Publish(changes, next);
                 }
             }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested)
@@ -208,13 +243,36 @@ internal sealed class ChangeFeed : IAsyncDisposable
         }
     }
 
-    private async Task<List<FeedChange>> ReadAsync(long from, long to, CancellationToken cancellationToken)
+    // Under the gate: this loop fell behind a pruning (another server's, after a long stall here). Every
+    // stream ends; each listener connects again from its horizon and gets a resync.
+    private void DropAll()
     {
-        await using var command = _dataSource.CreateCommand(ChangesSql);
-        command.Parameters.Add(new NpgsqlParameter { Value = from.ToString(System.Globalization.CultureInfo.InvariantCulture), NpgsqlDbType = NpgsqlDbType.Text });
-        command.Parameters.Add(new NpgsqlParameter { Value = to.ToString(System.Globalization.CultureInfo.InvariantCulture), NpgsqlDbType = NpgsqlDbType.Text });
+        _log.LogWarning("Changes not yet read were pruned; {Count} listening connections resume with a resync", _subscribers.Count);
+        foreach (var subscriber in _subscribers)
+            subscriber.Channel.Writer.TryComplete();
+        _subscribers.Clear();
+        _byDocument.Clear();
+        _byCollection.Clear();
+    }
+
+    // The changes of transactions in [from, to), of what the subscriber listens to (all without one), in
+    // commit order; and how far the table is pruned, read after them.
+    private async Task<(List<FeedChange> Changes, long PrunedBelow)> ReadAsync(long from, long to, Subscriber? subscriber,
+        CancellationToken cancellationToken)
+    {
+        await using var batch = _dataSource.CreateBatch();
+        var read = new NpgsqlBatchCommand(subscriber is null ? ChangesSql : ChangesSql + ListenedSql);
+        read.Parameters.Add(new NpgsqlParameter { Value = from.ToString(System.Globalization.CultureInfo.InvariantCulture), NpgsqlDbType = NpgsqlDbType.Text });
+        read.Parameters.Add(new NpgsqlParameter { Value = to.ToString(System.Globalization.CultureInfo.InvariantCulture), NpgsqlDbType = NpgsqlDbType.Text });
+        if (subscriber is not null)
+        {
+            read.Parameters.Add(new NpgsqlParameter { Value = subscriber.Documents.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            read.Parameters.Add(new NpgsqlParameter { Value = subscriber.Collections.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        }
+        batch.BatchCommands.Add(read);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(PrunedSql));
         var changes = new List<FeedChange>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
             var path = reader.GetString(1);
@@ -223,8 +281,30 @@ internal sealed class ChangeFeed : IAsyncDisposable
                 : new DocumentSnapshot(path, true, StoredFields.Decode(reader.GetString(3), reader.GetFieldValue<string[]>(4), path), reader.GetInt64(0));
             changes.Add(new FeedChange(reader.GetInt64(0), reader.GetString(2), snapshot));
         }
+        await reader.NextResultAsync(cancellationToken);
+        var prunedBelow = await reader.ReadAsync(cancellationToken) ? reader.GetInt64(0) : 0;
         changes.Sort((a, b) => a.Seq.CompareTo(b.Seq));
-        return changes;
+        return (changes, prunedBelow);
+    }
+
+    // Each listened document as it is now (a missing one as missing), numbered by its version.
+    private async Task<List<FeedChange>> ReadCurrentAsync(IReadOnlySet<string> documents, CancellationToken cancellationToken)
+    {
+        var found = new Dictionary<string, FeedChange>(StringComparer.Ordinal);
+        if (documents.Count > 0)
+        {
+            await using var command = _dataSource.CreateCommand(CurrentSql);
+            command.Parameters.Add(new NpgsqlParameter { Value = documents.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var path = reader.GetString(0);
+                var snapshot = new DocumentSnapshot(path, true, StoredFields.Decode(reader.GetString(1), reader.GetFieldValue<string[]>(2), path), reader.GetInt64(3));
+                found[path] = new FeedChange(snapshot.Version, DocumentPath.ParentOf(path), snapshot);
+            }
+        }
+        return documents.Select(path => found.TryGetValue(path, out var change) ? change
+            : new FeedChange(0, DocumentPath.ParentOf(path), DocumentSnapshot.Missing(path))).ToList();
     }
 
     public async ValueTask DisposeAsync()

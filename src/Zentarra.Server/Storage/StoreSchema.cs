@@ -7,7 +7,8 @@ namespace Zentarra.Server.Storage;
 /// changes: the document's new version, and the key of its row in <c>changes</c>, from which listeners
 /// read what happened in order, each change with the document's state it left (one table read by a cursor instead of a notification per commit). The
 /// cursor is a transaction horizon: every change of a transaction below it is committed or gone, so a
-/// read of the changes between two horizons misses none and repeats none.
+/// read of the changes between two horizons misses none and repeats none. <c>change_window</c> holds the
+/// horizon below which changes may already be pruned: a resume point under it cannot be replayed.
 /// </summary>
 internal static class StoreSchema
 {
@@ -34,6 +35,11 @@ internal static class StoreSchema
             committed_at timestamptz NOT NULL
         );
         CREATE INDEX IF NOT EXISTS changes_by_transaction ON changes (xid);
+        CREATE TABLE IF NOT EXISTS change_window (
+            one_row boolean PRIMARY KEY DEFAULT true CHECK (one_row),
+            pruned_below bigint NOT NULL
+        );
+        INSERT INTO change_window (pruned_below) VALUES (0) ON CONFLICT DO NOTHING;
         """;
 
     public static async Task CreateAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken = default)

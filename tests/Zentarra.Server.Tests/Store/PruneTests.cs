@@ -1,0 +1,186 @@
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+using Zentarra.Platform.Database;
+using Zentarra.Remote;
+using Zentarra.Server.Tests.Postgres;
+
+namespace Zentarra.Server.Tests.Store;
+
+/// <summary>
+/// The change table keeps a window of recent changes: a listener back within it resumes with each
+/// change it missed; one whose resume point was pruned gets the current state of what it listens to.
+/// The listener's server goes away and comes back on its port while another server takes the writes
+/// and prunes on a clock the test moves.
+/// </summary>
+public class PruneTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Retention = TimeSpan.FromMinutes(10);
+    private readonly FixedTime _clock = new(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly PumpedContext _main = new();
+    private readonly int _port = FreePort();
+    private string _database = "";
+    private ZentarraServer? _listening;
+    private ZentarraServer _writing = null!;
+    private ServerDocumentStore _writer = null!;
+    private ServerDocumentStore _store = null!;
+
+    private static Dictionary<string, object?> Fields(params (string Key, object? Value)[] pairs) => pairs.ToDictionary(p => p.Key, p => p.Value);
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private Task<ZentarraServer> StartAsync(int port, TimeSpan? pruneEvery = null, TimeSpan? retention = null) => ZentarraServer.StartAsync(new ServerOptions
+    {
+        ConnectionString = _database,
+        Urls = [$"http://127.0.0.1:{port}"],
+        Time = pruneEvery is null ? _clock : TimeProvider.System,
+        ChangeRetention = retention ?? Retention,
+        ChangePruneInterval = pruneEvery ?? Timeout.InfiniteTimeSpan,
+    });
+
+    public async Task InitializeAsync()
+    {
+        _database = await TestCluster.Instance.CreateDatabaseAsync();
+        _listening = await StartAsync(_port);
+        _writing = await StartAsync(0);
+        var token = await _writing.Tokens.IssuePlayerAsync("u1");
+        _writer = new ServerDocumentStore(_writing.Addresses[0], new ServerStoreOptions { Token = token });
+        _store = new ServerDocumentStore(_listening.Addresses[0], new ServerStoreOptions { Token = token, ReconnectDelay = TimeSpan.FromMilliseconds(100) });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _store.Dispose();
+        _writer.Dispose();
+        await _writing.DisposeAsync();
+        if (_listening is not null)
+            await _listening.DisposeAsync();
+    }
+
+    // Several rounds at one moment of the clock, so the newest horizon noted then follows every commit so far.
+    private async Task NoteHorizonsAsync()
+    {
+        for (var round = 0; round < 10; round++)
+        {
+            Assert.Equal(0, await _writing.PruneChangesAsync());
+            await Task.Delay(20);
+        }
+    }
+
+    private async Task<List<string>> ChangedPathsAsync()
+    {
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT path FROM changes ORDER BY seq", connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        var paths = new List<string>();
+        while (await reader.ReadAsync())
+            paths.Add(reader.GetString(0));
+        return paths;
+    }
+
+    private async Task GoAwayAsync()
+    {
+        await _listening!.DisposeAsync();
+        _listening = null;
+    }
+
+    [Fact]
+    public async Task Pruning_drops_changes_older_than_the_window_and_a_listener_away_for_less_gets_each_newer_change_in_order()
+    {
+        var seen = new List<DocumentSnapshot>();
+        await _writer.SetAsync("users/u1", Fields(("n", 0L)));
+        using var subscription = _main.Enter(() => _store.Listen("users/u1", seen.Add));
+        Assert.True(_main.PumpUntil(() => seen.Count == 1));
+        for (var n = 1; n <= 2; n++)
+        {
+            await _writer.UpdateAsync("users/u1", Fields(("n", (long)n)));
+            Assert.True(_main.PumpUntil(() => seen.Count == n + 1));
+        }
+        await NoteHorizonsAsync();
+        // Later news carries the listener's resume point past every horizon noted, as a connected
+        // listener's is kept up to date (other databases' transactions move horizons too).
+        await _writer.UpdateAsync("users/u1", Fields(("n", 3L)));
+        Assert.True(_main.PumpUntil(() => seen.Count == 4));
+        _clock.Now += Retention + TimeSpan.FromMinutes(1);
+
+        await GoAwayAsync();
+        for (var n = 4; n <= 6; n++)
+            await _writer.UpdateAsync("users/u1", Fields(("n", (long)n)));
+        Assert.Equal(3, await _writing.PruneChangesAsync());
+        Assert.Equal(["users/u1", "users/u1", "users/u1", "users/u1"], await ChangedPathsAsync());
+        _listening = await StartAsync(_port);
+
+        Assert.True(_main.PumpUntil(() => seen.Count == 7));
+        _main.PumpFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal(Enumerable.Range(0, 7).Select(n => (long)n), seen.Select(s => s.GetLong("n")));
+    }
+
+    [Fact]
+    public async Task A_listener_whose_resume_point_was_pruned_gets_the_current_documents_and_query_and_hears_later_changes()
+    {
+        var record = new List<DocumentSnapshot>();
+        var entry = new List<DocumentSnapshot>();
+        var history = new List<IReadOnlyList<DocumentSnapshot>>();
+        var errors = new List<Exception>();
+        await _writer.SetAsync("users/u1", Fields(("n", 0L)));
+        await _writer.SetAsync("users/u1/history/e1", Fields(("amount", 1L)));
+        using var onRecord = _main.Enter(() => _store.Listen("users/u1", record.Add, errors.Add));
+        using var onEntry = _main.Enter(() => _store.Listen("users/u1/history/e1", entry.Add, errors.Add));
+        using var onHistory = _main.Enter(() => _store.ListenCollection("users/u1/history", null, history.Add, errors.Add));
+        Assert.True(_main.PumpUntil(() => record.Count == 1 && entry.Count == 1 && history.Count == 1));
+
+        await GoAwayAsync();
+        await _writer.UpdateAsync("users/u1", Fields(("n", 1L)));
+        await _writer.DeleteAsync("users/u1/history/e1");
+        await _writer.SetAsync("users/u1/history/e2", Fields(("amount", 2L)));
+        await NoteHorizonsAsync();
+        _clock.Now += Retention + TimeSpan.FromMinutes(1);
+        await _writer.UpdateAsync("users/u1", Fields(("n", 2L)));
+        Assert.Equal(5, await _writing.PruneChangesAsync());
+        _listening = await StartAsync(_port);
+
+        // Only the state of now: the change to n = 1 is gone from the table, and is not made up.
+        Assert.True(_main.PumpUntil(() => record.Count == 2 && entry.Count == 2 && history.Count == 2));
+        Assert.Equal([0L, 2L], record.Select(s => s.GetLong("n")));
+        Assert.False(entry[^1].Exists);
+        Assert.Equal(["users/u1/history/e2"], history[^1].Select(d => d.Path));
+
+        await _writer.UpdateAsync("users/u1", Fields(("n", 3L)));
+        await _writer.SetAsync("users/u1/history/e1", Fields(("amount", 3L)));
+        Assert.True(_main.PumpUntil(() => record.Count == 3 && entry.Count == 3 && history.Count == 3));
+        _main.PumpFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal([0L, 2L, 3L], record.Select(s => s.GetLong("n")));
+        Assert.Equal(3L, entry[^1].GetLong("amount"));
+        Assert.Equal(["users/u1/history/e1", "users/u1/history/e2"], history[^1].Select(d => d.Path).Order());
+        Assert.All(errors, e => Assert.IsAssignableFrom<DocumentStoreException>(e));
+    }
+
+    [Fact]
+    public async Task The_server_prunes_in_the_background_and_a_listener_joining_afterwards_still_starts_from_the_stored_state()
+    {
+        await using var pruning = await StartAsync(0, pruneEvery: TimeSpan.FromMilliseconds(50), retention: TimeSpan.Zero);
+        for (var n = 0; n < 5; n++)
+            await _writer.SetAsync("users/u1", Fields(("n", (long)n)));
+
+        var pruned = false;
+        for (var wait = 0; wait < 200 && !pruned; wait++)
+        {
+            pruned = (await ChangedPathsAsync()).Count == 0;
+            await Task.Delay(50);
+        }
+        Assert.True(pruned, "the background round never pruned the change table");
+
+        var seen = new List<DocumentSnapshot>();
+        using var subscription = _main.Enter(() => _store.Listen("users/u1", seen.Add));
+        Assert.True(_main.PumpUntil(() => seen.Count == 1));
+        await _writer.UpdateAsync("users/u1", Fields(("n", 5L)));
+        Assert.True(_main.PumpUntil(() => seen.Count == 2));
+        Assert.Equal([4L, 5L], seen.Select(s => s.GetLong("n")));
+    }
+}
