@@ -6,7 +6,9 @@ namespace Zentarra.Server.Tests.Postgres;
 /// <summary>
 /// One throw-away PostgreSQL cluster per test run: initdb into a temporary folder (as the
 /// <c>postgres</c> account when the tests run as root, which PostgreSQL refuses to run as), listening
-/// on a Unix socket in that folder only, removed when the process ends. Each test takes a fresh
+/// on a Unix socket in that folder only, removed when the process ends (by a watching process of its
+/// own, as a test host may be killed right after its last test; folders of clusters that died anyway
+/// are swept at the next start). Each test takes a fresh
 /// database of its own with <see cref="CreateDatabaseAsync"/>. When the cluster cannot start, every
 /// test that needs it fails with the reason; none is skipped. The load benchmark starts one of its own
 /// that flushes every commit to disk as a deployment does (<see cref="StartDurable"/>).
@@ -14,6 +16,7 @@ namespace Zentarra.Server.Tests.Postgres;
 public sealed class TestCluster
 {
     private const string SuperUser = "zentarra";
+    private const string FolderPrefix = "zentarra-pg-";
     private static readonly Lazy<TestCluster> Shared = new(() => Start(durable: false), LazyThreadSafetyMode.ExecutionAndPublication);
     private static int _databases;
 
@@ -38,7 +41,9 @@ public sealed class TestCluster
         await using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
         {
             await connection.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", connection);
+            // A file copy of the template writes no WAL of it: hundreds of test databases stay cheap.
+            var strategy = connection.PostgreSqlVersion.Major >= 15 ? " STRATEGY = FILE_COPY" : "";
+            await using var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\"{strategy}", connection);
             await create.ExecuteNonQueryAsync();
         }
         return ConnectionString(name);
@@ -59,7 +64,8 @@ public sealed class TestCluster
     {
         var bin = FindBin() ?? throw new InvalidOperationException(
             "PostgreSQL is not installed: no initdb under /usr/lib/postgresql/*/bin or on PATH. Install Debian's 'postgresql' package (apt-get install postgresql).");
-        var folder = Directory.CreateTempSubdirectory("zentarra-pg-").FullName;
+        SweepDeadClusters();
+        var folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
         var asRoot = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root" || GetEuid() == 0;
         try
         {
@@ -81,6 +87,7 @@ public sealed class TestCluster
             throw new InvalidOperationException($"The test PostgreSQL cluster could not be started: {e.Message}{detail}", e);
         }
         var cluster = new TestCluster(folder, bin);
+        WatchForExit(folder, bin, asRoot);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop(asRoot);
         return cluster;
     }
@@ -93,9 +100,63 @@ public sealed class TestCluster
         }
         catch (Exception)
         {
-            // Already gone; the folder goes anyway.
+            // Already gone; the watcher removes the folder.
         }
-        TryDelete(_folder);
+    }
+
+    // A test host may be killed right after its last test, before a cluster of hundreds of databases is
+    // removed: a shell in a session of its own waits for this process to end, then stops the server
+    // (when the host could not) and removes the folder.
+    private static void WatchForExit(string folder, string bin, bool asRoot)
+    {
+        const string script = """
+            exec </dev/null >/dev/null 2>&1
+            while kill -0 "$1"; do sleep 1; done
+            if [ -n "$4" ]; then runuser -u postgres -- "$3" -D "$2/data" -m immediate -w stop; else "$3" -D "$2/data" -m immediate -w stop; fi
+            rm -rf -- "$2"
+            """;
+        var start = new ProcessStartInfo("setsid") { UseShellExecute = false };
+        foreach (var argument in new[] { "-f", "sh", "-c", script, "sh", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     folder, Path.Combine(bin, "pg_ctl"), asRoot ? "root" : "" })
+            start.ArgumentList.Add(argument);
+        using var watcher = Process.Start(start) ?? throw new InvalidOperationException("setsid did not start");
+        watcher.WaitForExit(TimeSpan.FromSeconds(10));
+    }
+
+    // Clusters of earlier runs whose server is no longer running (a killed run, a crash), left a while ago.
+    private static void SweepDeadClusters()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow.AddMinutes(-10) || ServerRunsIn(folder))
+                    continue;
+                TryDelete(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Someone else's to remove.
+            }
+        }
+    }
+
+    private static bool ServerRunsIn(string folder)
+    {
+        var pidFile = Path.Combine(folder, "data", "postmaster.pid");
+        if (!File.Exists(pidFile))
+            return false;
+        if (!int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out var pid))
+            return true;
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static string? FindBin()
