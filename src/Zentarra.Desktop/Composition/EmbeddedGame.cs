@@ -1,9 +1,11 @@
 using Zentarra.Engine;
+using Zentarra.Platform.Config;
 
 namespace Zentarra.Desktop.Composition;
 
 /// <summary>
-/// The game on embedded services, as a host's configure callback. Each launch (a restart in
+/// The game on its services, as a host's configure callback: the embedded ones, or a shared server's
+/// when the configuration names one (<see cref="AppConfig.ServerUrl"/>). Each launch (a restart in
 /// tests and flows) closes the previous launch's services and opens fresh ones on the same data
 /// folder, the way a new run of the program would.
 /// </summary>
@@ -18,7 +20,11 @@ public sealed class EmbeddedGame : IDisposable
 
     public EmbeddedGame(Func<App, EmbeddedServicesOptions> options) => _options = options;
 
+    /// <summary>The embedded services of the current launch (none when it plays on a server).</summary>
     public EmbeddedServices? Services { get; private set; }
+
+    /// <summary>The server-backed services of the current launch, when the configuration names a server.</summary>
+    public ServerServices? Server { get; private set; }
 
     /// <summary>Why the services of the last launch could not start, if they could not.</summary>
     public string? StartProblem { get; private set; }
@@ -43,9 +49,17 @@ public sealed class EmbeddedGame : IDisposable
         try
         {
             var options = _options(app);
-            Services = TakeEarly(options.Data) is { } opening
-                ? EmbeddedServices.Start(opening.GetAwaiter().GetResult(), options, app)
-                : EmbeddedServices.Start(options, app);
+            if (ServerAddress.Parse(options.Config.ServerUrl) is { } server)
+            {
+                CloseEarly();
+                Server = ServerServices.Start(options, server, app);
+            }
+            else
+            {
+                Services = TakeEarly(options.Data) is { } opening
+                    ? EmbeddedServices.Start(opening.GetAwaiter().GetResult(), options, app)
+                    : EmbeddedServices.Start(options, app);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -55,7 +69,7 @@ public sealed class EmbeddedGame : IDisposable
             ZentarraGame.ShowStartupProblem(app, e.Message);
             return;
         }
-        ZentarraGame.Configure(app, Services.Game);
+        ZentarraGame.Configure(app, Server?.Game ?? Services!.Game);
     }
 
     public void Dispose()
@@ -92,8 +106,9 @@ public sealed class EmbeddedGame : IDisposable
 
     private void CloseServices()
     {
-        var old = Services;
+        IAsyncDisposable? old = Services is { } embedded ? embedded : Server;
         Services = null;
+        Server = null;
         if (old == null) return;
         // Writes started while the last screen closed finish before the store goes.
         if (_app?.PendingWork is { } pending)

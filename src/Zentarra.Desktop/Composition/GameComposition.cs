@@ -4,8 +4,8 @@ using Zentarra.Local.Config;
 namespace Zentarra.Desktop.Composition;
 
 /// <summary>
-/// The composition root of the desktop game: configuration, the data folder, and every service
-/// running embedded on this machine.
+/// The composition root of the desktop game: configuration, the data folder, and the services: every
+/// one embedded on this machine, or a shared server's store and accounts when one is configured.
 /// </summary>
 public static class GameComposition
 {
@@ -47,7 +47,8 @@ public static class GameComposition
                 DataFolder.Empty(dataDir);
             },
             StartProblem: () => game.StartProblem,
-            OpenEarly: (clock, log, pendingWork) => game.OpenEarly(new EmbeddedDataOptions
+            // A game on a server has no database of its own to open while the window opens.
+            OpenEarly: !string.IsNullOrWhiteSpace(config.ServerUrl) ? null : (clock, log, pendingWork) => game.OpenEarly(new EmbeddedDataOptions
             {
                 DataDir = dataDir,
                 Config = config,
