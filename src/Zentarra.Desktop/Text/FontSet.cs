@@ -128,7 +128,9 @@ public sealed class FontSet : IDisposable
         // The file is read again for each new atlas rather than kept: atlases are made rarely,
         // and a face's file would otherwise sit in memory for the whole session.
         private readonly string? _path;
-        private readonly Dictionary<int, (Font Font, long LastUse)> _atlases = new();
+        // Entries are objects, so the map runs on the runtime's shipped code for reference values
+        // rather than code compiled while the first frame waits.
+        private readonly Dictionary<int, Atlas> _atlases = new();
         private readonly Font _builtIn;
         // Sizes whose atlas could not be made: drawn with the built-in font without trying again every glyph.
         private readonly HashSet<int> _failed = new();
@@ -173,7 +175,7 @@ public sealed class FontSet : IDisposable
             if (_path is null) return _builtIn;
             if (_atlases.TryGetValue(size, out var entry))
             {
-                _atlases[size] = (entry.Font, use);
+                entry.LastUse = use;
                 return entry.Font;
             }
             if (_failed.Contains(size)) return Raylib.GetFontDefault();
@@ -193,7 +195,7 @@ public sealed class FontSet : IDisposable
                 return Raylib.GetFontDefault();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _atlases[size] = (font, use);
+            _atlases[size] = new Atlas(font) { LastUse = use };
             return font;
         }
 
@@ -211,6 +213,12 @@ public sealed class FontSet : IDisposable
         {
             foreach (var entry in _atlases.Values) Raylib.UnloadFont(entry.Font);
             _atlases.Clear();
+        }
+
+        private sealed class Atlas(Font font)
+        {
+            public Font Font { get; } = font;
+            public long LastUse { get; set; }
         }
     }
 

@@ -33,7 +33,17 @@ internal static class GlyphAtlas
         int width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.05));
         width = Math.Max(4, (width + 3) / 4 * 4);
 
-        var order = Enumerable.Range(0, cells.Count).OrderByDescending(i => cells[i].H).ThenByDescending(i => cells[i].W).ToArray();
+        // Tallest first, then widest, ties in input order. (The array sort ships compiled; query
+        // operators over these indexes would be compiled while the first frame waits.)
+        var order = new int[cells.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            int taller = cells[b].H.CompareTo(cells[a].H);
+            if (taller != 0) return taller;
+            int wider = cells[b].W.CompareTo(cells[a].W);
+            return wider != 0 ? wider : a.CompareTo(b);
+        });
         int x = 0, y = 0, shelf = 0;
         foreach (int i in order)
         {
