@@ -92,11 +92,16 @@ public class CheckTimeControllerTests
         using var game = new TimeCheckGame(server.Url, zone: TimeZoneInfo.Utc);
         game.RunCheck();
         var before = game.Controller.time;
+        var tracked = Zentarra.GameServices.Current.Http;
         // The game's own client: nothing waits for it, so the app clock runs while the server stays silent.
         ServiceSwap.With(Zentarra.GameServices.Current, http: game.Game.Services.Http);
         server.Answer(LoopbackAnswer.Hanging);
 
+        var sent = server.RequestCount;
         var routine = game.Controller.StartCheck();
+        // The silent request is at the server before app time runs, so it is counted before the retry.
+        game.Game.Host.Step();
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount > sent, TimeSpan.FromSeconds(20)), "the silent request never reached the server");
         game.Game.Host.Advance(TimeSpan.FromSeconds(29));
         Assert.True(routine.IsRunning);
         Assert.True(game.Game.Host.IsVisible("loadingAnimator"));
@@ -110,6 +115,8 @@ public class CheckTimeControllerTests
 
         server.Answer(LoopbackAnswer.WithDate("Tue, 06 Jan 2026 08:00:00 GMT"));
         var requests = server.RequestCount;
+        // The retry is waited for in real time again: app seconds must not race past a request the server answers.
+        ServiceSwap.With(Zentarra.GameServices.Current, http: tracked);
         game.Game.Host.TapId("failButton");
         game.Game.WaitUntil(() => game.Controller.time == new DateTime(2026, 1, 6, 8, 0, 0), "the retried check");
         game.Settle();
