@@ -37,6 +37,8 @@ public sealed class GameServices
     public required IPendingCredits Credits { get; init; }
     /// <summary>How the friend a new player names is credited; the game's own commit unless a shared server does it.</summary>
     public IReferralCredit Referrals { get; init; } = Account.ReferralCredit.InStore;
+    /// <summary>How a deleted account's documents go; the game's own commits unless a shared server removes them with the account.</summary>
+    public IAccountDataRemoval AccountData { get; init; } = Account.AccountDeletion.InStore;
     /// <summary>The machine's time zone; trusted times are shown and stored in it.</summary>
     public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;
     /// <summary>Work the services need on the main thread once per frame (due reminders).</summary>

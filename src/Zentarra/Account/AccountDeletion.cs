@@ -9,13 +9,18 @@ namespace Zentarra.Account;
 /// <summary>
 /// Deletes a player's data and account in steps that are each awaited: first the history copies and the
 /// ledger, then the account, then the user document (so an account that can still sign in always keeps its
-/// document). A failed step stops there with the service's message; running again finishes what is left.
+/// document), the documents as the platform removes them (<see cref="IAccountDataRemoval"/>). A failed step
+/// stops there with the service's message; running again finishes what is left.
 /// The operators' queue copies and the activity log stay.
 /// </summary>
-public sealed class AccountDeletion(IDocumentStore db, IAuthService auth, string userId)
+public sealed class AccountDeletion(IDocumentStore db, IAuthService auth, string userId, IAccountDataRemoval? removal = null)
 {
+    /// <summary>The removal of the embedded services: the game's own commits, history and ledger first, the document last.</summary>
+    public static IAccountDataRemoval InStore { get; } = new InStoreRemoval();
+
     private enum Step { Collections, Account, Document, Done }
 
+    private readonly IAccountDataRemoval _removal = removal ?? InStore;
     private Step _next = Step.Collections;
 
     public string UserId { get; } = userId;
@@ -28,7 +33,7 @@ public sealed class AccountDeletion(IDocumentStore db, IAuthService auth, string
         {
             if (_next == Step.Collections)
             {
-                await DeleteCollectionsAsync();
+                await _removal.BeforeAccountAsync(db, UserId);
                 _next = Step.Account;
             }
             if (_next == Step.Account)
@@ -40,7 +45,7 @@ public sealed class AccountDeletion(IDocumentStore db, IAuthService auth, string
             }
             if (_next == Step.Document)
             {
-                await db.DeleteAsync(FirebaseController.UserDocumentPath(UserId));
+                await _removal.AfterAccountAsync(db, UserId);
                 _next = Step.Done;
             }
             return null;
@@ -51,15 +56,20 @@ public sealed class AccountDeletion(IDocumentStore db, IAuthService auth, string
         }
     }
 
-    // One commit, so the history and the ledger go together or not at all.
-    private async Task DeleteCollectionsAsync()
+    private sealed class InStoreRemoval : IAccountDataRemoval
     {
-        var batch = new WriteBatch();
-        foreach (var doc in await db.GetCollectionAsync(CashOutRequest.HistoryPath(UserId)))
-            batch.Delete(doc.Path);
-        foreach (var doc in await db.GetCollectionAsync(PointsLedger.CollectionPath(UserId)))
-            batch.Delete(doc.Path);
-        if (batch.Operations.Count > 0)
-            await db.CommitAsync(batch);
+        // One commit, so the history and the ledger go together or not at all.
+        public async Task BeforeAccountAsync(IDocumentStore db, string userId)
+        {
+            var batch = new WriteBatch();
+            foreach (var doc in await db.GetCollectionAsync(CashOutRequest.HistoryPath(userId)))
+                batch.Delete(doc.Path);
+            foreach (var doc in await db.GetCollectionAsync(PointsLedger.CollectionPath(userId)))
+                batch.Delete(doc.Path);
+            if (batch.Operations.Count > 0)
+                await db.CommitAsync(batch);
+        }
+
+        public Task AfterAccountAsync(IDocumentStore db, string userId) => db.DeleteAsync(FirebaseController.UserDocumentPath(userId));
     }
 }

@@ -130,7 +130,7 @@ public sealed partial class SettingUIController : Component
                 Message("Please sign in again to delete your account.");
                 return;
             }
-            _deletion = new AccountDeletion(services.Db, services.Auth, uid);
+            _deletion = new AccountDeletion(services.Db, services.Auth, uid, services.AccountData);
         }
         _deleting = true;
         DeleteAccountPopUp.SetActive(false);

@@ -158,6 +158,42 @@ public class AccountSettingsTests
         Assert.NotNull(signIn);
     }
 
+    [Fact]
+    public void The_screen_removes_the_players_documents_as_the_platform_says_around_the_accounts_deletion()
+    {
+        var (game, uid) = OnSettings();
+        using var _ = game;
+        SeedHistory(game, uid);
+        var ledger = Count(game, $"users/{uid}/ledger");
+        var removal = new RecordingRemoval(game.Services.Game.Auth);
+        Zentarra.Tests.Time.ServiceSwap.With(Zentarra.GameServices.Current, accountData: removal);
+
+        var quit = QuitWatch(game);
+        Delete(game);
+        WaitReal(game, quit, "the game to quit");
+
+        Assert.Equal([$"before {uid} signed in", $"after {uid} signed out"], removal.Steps);
+        // The platform removed nothing here, and the game did not either.
+        Assert.True(Document(game, uid).Exists);
+        Assert.Equal(1, Count(game, CashOutRequest.HistoryPath(uid)));
+        Assert.Equal(ledger, Count(game, $"users/{uid}/ledger"));
+    }
+
+    private sealed class RecordingRemoval(Zentarra.Platform.Auth.IAuthService auth) : Zentarra.Platform.Auth.IAccountDataRemoval
+    {
+        public List<string> Steps { get; } = new();
+
+        public Task BeforeAccountAsync(IDocumentStore db, string userId) => Record("before", userId);
+
+        public Task AfterAccountAsync(IDocumentStore db, string userId) => Record("after", userId);
+
+        private Task Record(string step, string userId)
+        {
+            lock (Steps) Steps.Add($"{step} {userId} {(auth.CurrentUser is null ? "signed out" : "signed in")}");
+            return Task.CompletedTask;
+        }
+    }
+
     [Theory]
     [InlineData(StoreOperation.Batch)]
     [InlineData(StoreOperation.Delete)]

@@ -11,7 +11,7 @@ namespace Zentarra.Tests.Time;
 public static class ServiceSwap
 {
     public static GameServices With(GameServices s, IHttpClient? http = null, TimeZoneInfo? zone = null, IDeviceServices? device = null,
-        IReferralCredit? referrals = null)
+        IReferralCredit? referrals = null, IAccountDataRemoval? accountData = null)
     {
         var swapped = new GameServices
         {
@@ -28,6 +28,7 @@ public static class ServiceSwap
             Surveys = s.Surveys,
             Credits = s.Credits,
             Referrals = referrals ?? s.Referrals,
+            AccountData = accountData ?? s.AccountData,
             LocalZone = zone ?? s.LocalZone,
             OnFrame = s.OnFrame,
         };
