@@ -19,7 +19,6 @@ public sealed class GameWindow : IDisposable
     public const string Title = "Zentarra";
 
     private readonly ILog _log;
-    private readonly bool _fixedCanvasSize;
     private readonly Task<FontSet.Files> _fontFiles;
     private readonly Lazy<RaylibAudioOutput> _audio;
     // The type, once known: from the font files on their worker, or (for the built-in font,
@@ -30,8 +29,9 @@ public sealed class GameWindow : IDisposable
     private TextureCache? _textures;
     private RaylibInput? _input;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly bool _reportFirstFrame;
+    private Task<string?>? _mouseButtons;
     private bool _opened;
+    private bool _shown;
     private bool _firstFrameDrawn;
     private bool _focused = true;
     private bool _minimized;
@@ -40,14 +40,12 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Readies what the game is set up with before the window is open (the text measurer, sound
-    /// and clipboard) and starts reading the font; <see cref="Open"/> then opens the window.
+    /// and clipboard) and starts reading the font; <see cref="Open"/> then opens the window and
+    /// <see cref="Show"/> shows it.
     /// </summary>
-    /// <param name="fixedCanvasSize">Open at exactly the canvas size (for screenshots) instead of a size that fits the screen.</param>
-    public GameWindow(ILog log, bool fixedCanvasSize = false, bool reportFirstFrame = false)
+    public GameWindow(ILog log)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
-        _fixedCanvasSize = fixedCanvasSize;
-        _reportFirstFrame = reportFirstFrame;
         // The window library crashes rather than fails when there is no display to open on.
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -76,7 +74,7 @@ public sealed class GameWindow : IDisposable
         _audio = new Lazy<RaylibAudioOutput>(() => new RaylibAudioOutput(log, AudioDeviceProbe.LikelyHasOutput()));
     }
 
-    /// <summary>Opens the window and its graphics context, and shows it.</summary>
+    /// <summary>Opens the window, still hidden, and its graphics context.</summary>
     public void Open()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -95,7 +93,7 @@ public sealed class GameWindow : IDisposable
         // The library's own chatter (glyph sizes, context details) is not for players; problems reach our log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // The library is loaded now; its button callback is looked up while the window opens.
-        var mouseButtons = MouseButtonHook.LocateAsync();
+        _mouseButtons = MouseButtonHook.LocateAsync();
         Multisampled = GraphicsProbe.WantMultisampling();
         Raylib.SetConfigFlags((Multisampled ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint
             | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
@@ -106,23 +104,36 @@ public sealed class GameWindow : IDisposable
         // Escape belongs to the game (closing dialogs), not to quitting.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        if (!_fixedCanvasSize)
+        Raylib.SetWindowMinSize(180, 320);
+        // The built-in font needs the graphics context; whatever measures text may be waiting for it.
+        var files = _fontFiles.GetAwaiter().GetResult();
+        if (files.NeedsWindow) _fontsReady.TrySetResult(new FontSet(files, _log));
+    }
+
+    /// <summary>Sizes the open window, shows it and readies drawing and input.</summary>
+    /// <param name="fixedCanvasSize">Exactly the canvas size (for screenshots and flows) instead of a size that fits the screen.</param>
+    public void Show(bool fixedCanvasSize = false)
+    {
+        if (!_opened) throw NotOpen();
+        if (_shown) return;
+        _shown = true;
+        if (!fixedCanvasSize)
         {
             int monitor = Raylib.GetCurrentMonitor();
             var (w, h) = Letterbox.StartSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             if (w != (int)Letterbox.CanvasWidth || h != (int)Letterbox.CanvasHeight) Raylib.SetWindowSize(w, h);
         }
-        Raylib.SetWindowMinSize(180, 320);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        var files = _fontFiles.GetAwaiter().GetResult();
-        if (files.NeedsWindow) _fontsReady.TrySetResult(new FontSet(files, _log));
         _fonts = _fontsReady.Task.GetAwaiter().GetResult();
         _textures = new TextureCache(_log);
         _renderer = new RaylibRenderer(_fonts, Measurer, _textures) { BarColor = Zentarra.Ui.Theme.Letterbox };
-        MouseButtonHook.Install(_log, mouseButtons);
+        MouseButtonHook.Install(_log, _mouseButtons!);
         _input = new RaylibInput();
     }
+
+    /// <summary>Whether the first drawn frame prints the time since the process started (for the start-up benchmark).</summary>
+    public bool ReportsFirstFrame { get; set; }
 
     /// <summary>Whether multisampling was asked for (soft edges are drawn either way).</summary>
     public bool Multisampled { get; private set; }
@@ -204,7 +215,7 @@ public sealed class GameWindow : IDisposable
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
-            if (_reportFirstFrame) ReportFirstFrame();
+            if (ReportsFirstFrame) ReportFirstFrame();
             Audio.PrepareClips();
         }
         // Input events arrived during the frame's swap; keep them for the next frame.
