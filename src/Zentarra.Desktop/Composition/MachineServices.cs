@@ -27,7 +27,7 @@ internal static class MachineServices
 {
     public static (GameServices Game, DesktopDeviceServices Device, DesktopHttpClient Http) Compose(AppConfig config,
         DeviceIdentity identity, IDocumentStore db, IAuthService auth, IPushMessaging push, LocalNotificationCenter notifications,
-        EmbeddedServicesOptions options, App? app, IReferralCredit? referrals = null)
+        EmbeddedServicesOptions options, App? app, IReferralCredit? referrals = null, IAccountDataRemoval? accountData = null)
     {
         var dataDir = config.DataDir!;
         var device = new DesktopDeviceServices(config, identity, new DesktopDeviceOptions
@@ -57,6 +57,7 @@ internal static class MachineServices
             Surveys = SurveysOf(config, dataDir, app),
             Credits = new PendingCreditsFile(dataDir),
             Referrals = referrals ?? ReferralCredit.InStore,
+            AccountData = accountData ?? AccountDeletion.InStore,
             LocalZone = DataFolderZone.LoadOrSave(dataDir, options.LocalZone ?? TimeZoneInfo.Local, options.Log),
             OnFrame = () => notifications.DeliverDue(),
         };

@@ -51,9 +51,9 @@ public sealed class ServerServices : IAsyncDisposable
             var tracked = options.PendingWork is { } pending
                 ? new BriefTrackingDocumentStore(store, pending, TimeSpan.FromSeconds(2))
                 : (Platform.Database.IDocumentStore)store;
-            // The server credits a new player's friend itself: the game stages nothing.
+            // The server credits a new player's friend and removes a deleted player's documents itself.
             var (game, device, http) = MachineServices.Compose(config, identity, tracked, auth, push, notifications, options, app,
-                ServerReferralCredit.Instance);
+                ServerReferralCredit.Instance, ServerAccountDataRemoval.Instance);
             push.StartPolling(TimeSpan.FromSeconds(1));
             options.Log?.Info($"Playing on the server {server}");
             return new ServerServices(game, store, auth, push, notifications, device, http);

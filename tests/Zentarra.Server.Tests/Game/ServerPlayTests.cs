@@ -108,5 +108,34 @@ public sealed class ServerPlayTests
         Assert.Single(await server.MovementsAsync(uid));
     }
 
+    [Fact]
+    public async Task A_player_who_deletes_the_account_in_the_game_leaves_nothing_of_theirs_on_the_server()
+    {
+        await using var server = await GameServer.StartAsync();
+        using var game = new ServerGame(server.Url, GameServer.Start);
+        server.Follow(game);
+        game.Launch();
+        game.Register(Email);
+        var uid = game.Services.Auth.CurrentUser!.Uid;
+        game.WaitReal(() => game.LoadingDown && game.Enabled("claimButton"), "the daily gift to be claimable");
+        game.Host.TapId("claimButton");
+        game.WaitReal(() => game.Host.IsVisible("claimPointsText"), "the claim dialog");
+        Assert.Single(await server.MovementsAsync(uid));
+        var quit = false;
+        game.Services.Device.QuitRequested += (_, _) => quit = true;
+
+        game.Host.TapNode(game.App.FindComponent<DialogSystem>()!.claimButton.Node);
+        game.Host.Advance(TimeSpan.FromSeconds(3));
+        game.Host.TapId("OpenSettings");
+        game.WaitReal(() => game.Host.IsVisible("DeleteAccountBtn") && game.LoadingDown, "the account settings");
+        game.Host.TapId("DeleteAccountBtn");
+        game.Host.Step(2);
+        game.Host.TapId("DeleteAccount");
+        game.WaitReal(() => quit, "the game to quit after the deletion");
+
+        Assert.False((await server.UserAsync(uid)).Exists);
+        Assert.Empty(await server.Operator.GetCollectionAsync($"users/{uid}/ledger"));
+    }
+
     private static bool Counting(ServerGame game) => game.Text("giftCountDownText").StartsWith("23:5") && !game.Enabled("claimButton");
 }
