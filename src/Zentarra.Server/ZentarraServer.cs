@@ -71,13 +71,20 @@ public sealed class ZentarraServer : IAsyncDisposable
         }
     }
 
-    // The same few statements run on every request: each connection parses and plans them once, unless
-    // the connection string says otherwise.
+    // The same few statements run on every request: each connection parses and plans them once. The
+    // server keeps two pools (its own and the requests' role); unless the connection string sizes them,
+    // together they stay under PostgreSQL's default of 100 connections, so a burst of requests waits
+    // for a connection instead of failing with "too many clients".
+    private const int DefaultPoolSize = 40;
+
     private static NpgsqlDataSource CreateDataSource(string connectionString)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!new[] { "Maximum Pool Size", "Max Pool Size", "MaxPoolSize", "MaximumPoolSize" }.Any(given.ContainsKey))
+            builder.ConnectionStringBuilder.MaxPoolSize = DefaultPoolSize;
         return builder.Build();
     }
 
