@@ -13,6 +13,9 @@ internal interface ILoadTarget : IAsyncDisposable
     /// <summary>Whether each player's store is their own (closed with the player) or one store serves them all.</summary>
     bool PlayersOwnTheirStore { get; }
 
-    /// <summary>The store a signed-in player's game uses.</summary>
+    /// <summary>Creates <paramref name="count"/> players' accounts (none where the store needs none); their user ids.</summary>
+    Task<IReadOnlyList<string>> CreatePlayersAsync(int runIndex, int count);
+
+    /// <summary>Signs a player in as their game does and gives the store it then uses.</summary>
     Task<IDocumentStore> SignInAsync(string userId);
 }

@@ -5,7 +5,7 @@ using Zentarra.Platform.Database;
 namespace Zentarra.Bench.Load;
 
 /// <summary>What one run of one store with one number of players measured.</summary>
-internal sealed record LoadFigures(string Store, int Players, Samples Commits, Samples Delays, Samples TickLag, int Unseen, int Failed,
+internal sealed record LoadFigures(string Store, int Players, Samples SignIns, Samples Commits, Samples Delays, Samples TickLag, int Unseen, int Failed,
     string? FirstFailure, double ProcessCpu, double MachineCpu);
 
 /// <summary>
@@ -36,7 +36,7 @@ internal static class LoadRun
 
     public static async Task<LoadFigures> RunAsync(ILoadTarget target, int count, TimeSpan warmUp, TimeSpan measured, int runIndex)
     {
-        var ids = Enumerable.Range(0, count).Select(i => $"load{runIndex}p{i:D5}").ToArray();
+        var ids = await target.CreatePlayersAsync(runIndex, count);
         foreach (var chunk in ids.Chunk(200))
         {
             var batch = new WriteBatch();
@@ -46,10 +46,14 @@ internal static class LoadRun
         }
 
         var delays = new Samples();
+        var signIns = new Samples();
         var players = new Player[count];
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
         {
-            var store = new TimedStore(await target.SignInAsync(ids[i]), "users/" + ids[i], target.PlayersOwnTheirStore);
+            var started = Stopwatch.GetTimestamp();
+            var signedIn = await target.SignInAsync(ids[i]);
+            signIns.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var store = new TimedStore(signedIn, "users/" + ids[i], target.PlayersOwnTheirStore);
             // As the game's sign-in does: a ledger starts with its opening entry.
             await PointsLedger.EnsureOpeningAsync(store, ids[i]);
             players[i] = new Player(ids[i], store);
@@ -141,6 +145,6 @@ internal static class LoadRun
             player.Listening?.Dispose();
             await player.Store.DisposeAsync();
         }
-        return new LoadFigures(target.Name, count, commits, delays, tickLag, unseen, failed, firstFailure, processCpu, machineCpu);
+        return new LoadFigures(target.Name, count, signIns, commits, delays, tickLag, unseen, failed, firstFailure, processCpu, machineCpu);
     }
 }

@@ -17,6 +17,10 @@ internal sealed class SqliteTarget : ILoadTarget
 
     public bool PlayersOwnTheirStore => false;
 
+    // A game on the embedded store signs in on its own machine; here every player shares the one store.
+    public Task<IReadOnlyList<string>> CreatePlayersAsync(int runIndex, int count) =>
+        Task.FromResult<IReadOnlyList<string>>(Enumerable.Range(0, count).Select(i => $"load{runIndex}p{i:D5}").ToArray());
+
     public Task<IDocumentStore> SignInAsync(string userId) => Task.FromResult<IDocumentStore>(_store);
 
     public async ValueTask DisposeAsync()
