@@ -109,6 +109,10 @@ public sealed class ServerGame : IDisposable
     public bool LoadingDown =>
         App.FindComponent<Zentarra.Games.Dialogs.DialogSystem>()?.loadingAnimator is { CurrentState: "Hidden", IsInTransition: false };
 
+    /// <summary>No failure dialog covers the screen, not even while it fades out.</summary>
+    public bool FailDown =>
+        App.FindComponent<Zentarra.Games.Dialogs.DialogSystem>()?.failAnimator is { CurrentState: "Hidden", IsInTransition: false };
+
     public void Dispose()
     {
         try

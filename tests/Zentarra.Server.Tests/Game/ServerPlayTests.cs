@@ -81,7 +81,7 @@ public sealed class ServerPlayTests
         // The gift is offered again only if the record's snapshot came after the failure; a second tap then
         // finds the claim on the server and pays nothing.
         game.Host.TapId("failButton");
-        game.WaitReal(() => Counting(game) || (game.LoadingDown && game.Enabled("claimButton")), "the gift's state after the failure");
+        game.WaitReal(() => Counting(game) || (game.LoadingDown && game.FailDown && game.Enabled("claimButton")), "the gift's state after the failure");
         if (!Counting(game))
         {
             game.Host.TapId("claimButton");
