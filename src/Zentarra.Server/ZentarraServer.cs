@@ -43,6 +43,8 @@ public sealed class ZentarraServer : IAsyncDisposable
         try
         {
             await StoreSchema.CreateAsync(dataSource, cancellationToken);
+            // A missing role, or a login that may not take it, is said at start, not at the first request.
+            await (await requests.OpenConnectionAsync(cancellationToken)).DisposeAsync();
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.WebHost.UseUrls(options.Urls.ToArray());

@@ -56,7 +56,7 @@ public sealed class RowSecurityTests : IAsyncLifetime
         return paths;
     }
 
-    private static async Task<int> ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)
+    private static async Task<int> ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql)
     {
         await using var command = new NpgsqlCommand(sql, connection, transaction);
         return await command.ExecuteNonQueryAsync();
@@ -156,6 +156,40 @@ public sealed class RowSecurityTests : IAsyncLifetime
 
         Assert.Equal(7, all.Count);
         Assert.Equal((RowSecurity.Role, false, false, 0L), role);
+    }
+
+    [Fact]
+    public async Task A_server_whose_login_owns_the_tables_but_may_not_take_the_requests_role_says_so_at_start_and_serves_once_granted()
+    {
+        // As a deployment has it: the server's login owns its database and may create no roles.
+        var login = $"owner_{Environment.ProcessId}_{Guid.NewGuid():N}"[..40];
+        await using (var admin = new NpgsqlConnection(TestCluster.Instance.ConnectionString("postgres")))
+        {
+            await admin.OpenAsync();
+            await ExecuteAsync(admin, null, $"CREATE ROLE \"{login}\" LOGIN");
+            await ExecuteAsync(admin, null, $"CREATE DATABASE \"{login}\" OWNER \"{login}\"");
+        }
+        var database = new NpgsqlConnectionStringBuilder(TestCluster.Instance.ConnectionString(login)) { Username = login }.ToString();
+        var options = new ServerOptions { ConnectionString = database, Urls = ["http://127.0.0.1:0"] };
+
+        var refused = await Assert.ThrowsAsync<PostgresException>(() => ZentarraServer.StartAsync(options));
+        Assert.Contains(RowSecurity.Role, refused.MessageText);
+
+        await using (var admin = new NpgsqlConnection(TestCluster.Instance.ConnectionString("postgres")))
+        {
+            await admin.OpenAsync();
+            await ExecuteAsync(admin, null, $"GRANT {RowSecurity.Role} TO \"{login}\"");
+        }
+        await using var server = await ZentarraServer.StartAsync(options);
+        using var player = new ServerDocumentStore(server.Addresses[0], new ServerStoreOptions { Token = await server.Tokens.IssuePlayerAsync("alice") });
+        await player.SetAsync("users/alice", Fields(("totalPoints", "0")));
+        Assert.True((await player.GetAsync("users/alice")).Exists);
+        await using var connection = new NpgsqlConnection(RowSecurity.RequestConnectionString(database));
+        await connection.OpenAsync();
+        await using var who = new NpgsqlCommand("SELECT current_user, (SELECT count(*) FROM documents)", connection);
+        await using var reader = await who.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        Assert.Equal((RowSecurity.Role, 0L), (reader.GetString(0), reader.GetInt64(1)));
     }
 
     public async Task DisposeAsync()
