@@ -23,7 +23,8 @@ internal interface ICommitFacts
 /// checked as far as the server cheaply can: only the game's own sources, with their sign, stamped with
 /// the commit's time; the daily reward in its range and once per period by the server's clock; a
 /// cash-out's deduction matching the request queued with it (its bitcoin amount at the settings' point
-/// value, its minimum, its balance). An opening entry records the balance already stored. Operators are
+/// value, its minimum, its balance); never for a blocked player. An opening entry records the balance
+/// already stored. Operators are
 /// not held to it (their tool writes its own entries, grants and refunds).
 /// </summary>
 internal static class PointsRule
@@ -104,6 +105,9 @@ internal static class PointsRule
         var change = after - before ?? 0;
         if (moves.Count == 0)
             return change == 0 ? null : NeedsEntry(user, change, after);
+        // The game keeps a blocked player out; one that does not is still paid nothing and queues nothing.
+        if (record.ExistedBefore && record.FieldsBefore!.GetValueOrDefault("isBlocked") is true)
+            return new Refusal(moves[0].Path, $"The points of a blocked player ({user}) do not move.");
         if (moves.Count > 1)
             return NeedsEntry(user, change, after);
         var (path, fields) = moves[0];

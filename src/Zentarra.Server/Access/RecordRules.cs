@@ -7,7 +7,8 @@ namespace Zentarra.Server.Access;
 /// What a player's commit may do to the documents it is allowed to touch: their own record keeps the
 /// fields only operators set (<c>isBlocked</c>, and <c>countPerInvite</c>, which pays the friends'
 /// achievements), and names the player as <c>userId</c>; activity entries and cash-out queue requests are
-/// only added, never changed or removed, and each names the caller as its <c>userId</c>. Writing back a
+/// only added, never changed or removed, each names the caller as its <c>userId</c> and is dated by the
+/// commit (the operators read both lists by <c>date</c>). Writing back a
 /// stored value (the full record update) changes nothing and passes.
 /// </summary>
 internal static class RecordRules
@@ -18,7 +19,7 @@ internal static class RecordRules
     // Each with the value a new record may hold; a missing field counts as that value.
     private static readonly (string Name, object Default)[] OperatorFields = [("isBlocked", false), ("countPerInvite", 0L)];
 
-    public static PointsRule.Refusal? Violation(string userId, IReadOnlyDictionary<string, CommitWriter.State> states)
+    public static PointsRule.Refusal? Violation(string userId, IReadOnlyDictionary<string, CommitWriter.State> states, DateTimeOffset commitTime)
     {
         var ownPath = "users/" + userId;
         foreach (var (path, state) in states)
@@ -38,6 +39,8 @@ internal static class RecordRules
                     return new PointsRule.Refusal(path, $"{path} is an entry of the record; it is only added, never changed or removed.");
                 if (!state.Fields!.TryGetValue("userId", out var named) || named as string != userId)
                     return new PointsRule.Refusal(path, $"A new entry in {path[..slash]} must name the signed-in player as its userId.");
+                if (state.Fields.GetValueOrDefault("date") is not DateTimeOffset date || date != commitTime)
+                    return new PointsRule.Refusal(path, $"A new entry in {path[..slash]} is dated by the server (a server timestamp).");
             }
         }
         return null;

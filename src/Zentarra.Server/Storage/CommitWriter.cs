@@ -57,7 +57,7 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
         foreach (var operation in operations)
             Apply(operation, states[operation.Path], commitTime);
         if (!caller.IsOperator
-            && (Access.RecordRules.Violation(caller.UserId!, states)
+            && (Access.RecordRules.Violation(caller.UserId!, states, commitTime)
                 ?? await Access.PointsRule.ViolationAsync(states, commitTime, new Facts(connection, transaction, settingsPath), cancellationToken)) is { } violation)
             throw new DocumentAccessDeniedException(violation.Path, violation.Message);
         if (referral is not null)

@@ -67,12 +67,16 @@ public sealed class PointsRuleTests : IAsyncLifetime
         { "a daily reward in its range", true },
         { "a daily reward below its range", false },
         { "a daily reward above its range", false },
+        { "a win of a blocked player", false },
+        { "the opening entry of a blocked player", true },
     };
 
     [Theory]
     [MemberData(nameof(Batches))]
     public async Task A_players_commit_changing_the_total_needs_its_ledger_entry_of_a_source_the_game_pays(string name, bool accepted)
     {
+        if (name.Contains("blocked player"))
+            await _operator.UpdateAsync(User, Fields(("isBlocked", true)));
         var batch = name switch
         {
             "total with its entry" => new WriteBatch().Update(User, Fields(("totalPoints", "150"))).Set(Ledger + "/00000000000000000002", Entry(50, 150)),
@@ -108,6 +112,9 @@ public sealed class PointsRuleTests : IAsyncLifetime
             "a daily reward in its range" => Move(DailyReward.MaxPoints - 1, "daily"),
             "a daily reward below its range" => Move(DailyReward.MinPoints - 1, "daily"),
             "a daily reward above its range" => Move(DailyReward.MaxPoints, "daily"),
+            "a win of a blocked player" => Move(30, "hourlyWheel"),
+            "the opening entry of a blocked player" => new WriteBatch().Set(PointsLedger.EntryPath("alice", 1), Entry(100, 100, "opening"))
+                .ExpectVersion(User, (await _operator.GetAsync(User)).Version),
             _ => throw new ArgumentException(name),
         };
 
