@@ -6,6 +6,12 @@ public static class CashOutLimits
     /// <summary>Requests of this many points or more are not paid automatically.</summary>
     public const int WillPayBelow = 1_000_000;
 
+    /// <summary>The wait between two cash-outs; a refused (refunded) request does not hold a player to it.</summary>
+    public static readonly TimeSpan Wait = TimeSpan.FromDays(7);
+
+    /// <summary>The status an operator gives a refused request.</summary>
+    public const string Rejected = "CashOutResult.rejected";
+
     /// <summary>The settings key of the value of one point, in units of 10^-13 bitcoin.</summary>
     public const string PointValueKey = "pointCurrency";
 

@@ -12,6 +12,9 @@ internal interface ICommitFacts
     /// <summary>When the newest daily-reward entry of a ledger collection was committed; null when it has none.</summary>
     Task<DateTimeOffset?> LastDailyAsync(string ledgerPath, CancellationToken cancellationToken);
 
+    /// <summary>The date of the player's newest cash-out request in the queue that was not refused; null when there is none.</summary>
+    Task<DateTimeOffset?> LastCashOutAsync(string userId, CancellationToken cancellationToken);
+
     /// <summary>The fields of the settings document; null when it does not exist.</summary>
     Task<IReadOnlyDictionary<string, object?>?> SettingsAsync(CancellationToken cancellationToken);
 }
@@ -23,7 +26,7 @@ internal interface ICommitFacts
 /// checked as far as the server cheaply can: only the game's own sources, with their sign, stamped with
 /// the commit's time; the daily reward in its range and once per period by the server's clock; a
 /// cash-out's deduction matching the request queued with it (its bitcoin amount at the settings' point
-/// value, its minimum, its balance); never for a blocked player. An opening entry records the balance
+/// value, its minimum, its balance, seven days after the last request not refused); never for a blocked player. An opening entry records the balance
 /// already stored. Operators are
 /// not held to it (their tool writes its own entries, grants and refunds).
 /// </summary>
@@ -129,14 +132,15 @@ internal static class PointsRule
                 return new Refusal(path, "The daily reward was already paid within the last 24 hours.");
         }
         if (source == PointsSource.CashOut)
-            return await CashOutAsync(user, path, fields, -change, after!.Value, queued, states, facts, cancellationToken);
+            return await CashOutAsync(user, path, fields, -change, after!.Value, queued, states, commitTime, facts, cancellationToken);
         return null;
     }
 
     // The request queued with the deduction: the player's, leaving the new balance, and worth exactly the
     // points taken at the settings' point value, no less than the type's minimum.
     private static async Task<Refusal?> CashOutAsync(string user, string entryPath, OrderedFields entry, long points, long balance,
-        HashSet<string> queued, IReadOnlyDictionary<string, CommitWriter.State> states, ICommitFacts facts, CancellationToken cancellationToken)
+        HashSet<string> queued, IReadOnlyDictionary<string, CommitWriter.State> states, DateTimeOffset commitTime, ICommitFacts facts,
+        CancellationToken cancellationToken)
     {
         var requestPath = entry.GetValueOrDefault("reference") as string;
         if (requestPath is null || !queued.Remove(requestPath))
@@ -165,6 +169,8 @@ internal static class PointsRule
             || !decimal.TryParse(text, NumberStyles.Number, EnUs, out var bitcoin)
             || Math.Abs(bitcoin - expected) > 0.0000000000001m + expected / 1_000_000_000_000m)
             return new Refusal(requestPath, $"The request's bitcoinAmount must be {expected.ToString(EnUs)} for {points} points.");
+        if (await facts.LastCashOutAsync(DocumentPath.IdOf(user), cancellationToken) is { } last && commitTime - last < CashOutLimits.Wait)
+            return new Refusal(requestPath, $"A cash-out waits {CashOutLimits.Wait.TotalDays:0} days after the last one that was not refused.");
         return null;
     }
 

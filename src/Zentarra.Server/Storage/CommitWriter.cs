@@ -97,6 +97,17 @@ internal sealed class CommitWriter(NpgsqlDataSource dataSource, TimeProvider tim
             return await read.ExecuteScalarAsync(cancellationToken) is DateTime last ? new DateTimeOffset(last, TimeSpan.Zero) : null;
         }
 
+        public async Task<DateTimeOffset?> LastCashOutAsync(string userId, CancellationToken cancellationToken)
+        {
+            await using var read = new NpgsqlCommand($"""
+                SELECT max((fields->'date'->>'v')::bigint) FROM documents
+                WHERE parent = 'cashouts' AND fields->'userId'->>'v' = $1 AND fields->'date'->>'t' = 'ts'
+                  AND fields->'status'->>'v' IS DISTINCT FROM '{Zentarra.Cloud.Ledger.CashOutLimits.Rejected}'
+                """, connection, transaction);
+            read.Parameters.Add(new NpgsqlParameter { Value = userId, NpgsqlDbType = NpgsqlDbType.Text });
+            return await read.ExecuteScalarAsync(cancellationToken) is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
+        }
+
         public async Task<IReadOnlyDictionary<string, object?>?> SettingsAsync(CancellationToken cancellationToken)
         {
             await using var read = new NpgsqlCommand("SELECT fields::text, field_order FROM documents WHERE path = $1", connection, transaction);

@@ -24,6 +24,7 @@ internal static class StoreSchema
         );
         CREATE UNIQUE INDEX IF NOT EXISTS documents_in_collection ON documents (parent, id);
         CREATE INDEX IF NOT EXISTS ledger_daily_entries ON documents (parent, updated_at) WHERE fields->'source'->>'v' = 'daily';
+        CREATE INDEX IF NOT EXISTS queue_by_player ON documents ((fields->'userId'->>'v')) WHERE parent = 'cashouts';
         CREATE SEQUENCE IF NOT EXISTS change_seq;
         CREATE TABLE IF NOT EXISTS changes (
             seq bigint PRIMARY KEY,

@@ -113,6 +113,48 @@ public sealed class CashOutRuleTests : IAsyncLifetime
         Assert.Single(await _operator.GetCollectionAsync(PointsLedger.CollectionPath("alice")));
     }
 
+    [Fact]
+    public async Task A_cash_out_waits_seven_days_of_the_servers_clock_after_the_last_one_not_refused()
+    {
+        var clock = new FixedTime(DateTimeOffset.Parse("2026-12-01T12:00:00Z", CultureInfo.InvariantCulture));
+        var server = await _stores.StartServerAsync(clock);
+        using var player = new ServerDocumentStore(server.Addresses[0], new ServerStoreOptions { Token = await server.Tokens.IssuePlayerAsync("alice") });
+
+        var first = await CashOutAsync(player, 20_000);
+        Assert.True(first.Succeeded, first.Message);
+        clock.Now += CashOutLimits.Wait - TimeSpan.FromSeconds(1);
+        await Assert.ThrowsAsync<DocumentAccessDeniedException>(() => CashOutAsync(player, 20_000));
+        // An operator refuses the request: it no longer holds the player to the wait.
+        var firstEntry = await _operator.GetAsync(PointsLedger.CollectionPath("alice") + "/" + first.EntryId);
+        await _operator.UpdateAsync((string)firstEntry["reference"]!, Fields(("status", CashOutRequest.Rejected)));
+        var second = await CashOutAsync(player, 20_000);
+        Assert.True(second.Succeeded, second.Message);
+        clock.Now += CashOutLimits.Wait;
+        var third = await CashOutAsync(player, 20_000);
+        Assert.True(third.Succeeded, third.Message);
+
+        Assert.Equal(3, (await _operator.GetCollectionAsync(CashOutRequest.Collection)).Count);
+        Assert.Equal("2940000", (await _operator.GetAsync(User)).GetString("totalPoints"));
+    }
+
+    // The game's cash-out commit, as the cash-out screen starts it.
+    private static Task<PointsMoveResult> CashOutAsync(IDocumentStore store, int points)
+    {
+        var bitcoin = (PointValue / 1e13 * points).ToString("N13", EnUs);
+        var queueId = DocumentId.New();
+        return PointsLedger.MoveAsync(store, "alice", new PointsMove(-points, PointsSource.CashOut)
+        {
+            Reference = CashOutRequest.Collection + "/" + queueId,
+            Stage = (tx, fresh) =>
+            {
+                var after = long.Parse((string)fresh["totalPoints"]!, CultureInfo.InvariantCulture) - points;
+                var request = CashOutRequest.Fields(CashOutKind.FaucetPay, after, "a@b.c", "a@b.c", bitcoin, points, "alice", "");
+                tx.Add(CashOutRequest.HistoryPath("alice"), request);
+                tx.Set(DocumentPath.Combine(CashOutRequest.Collection, queueId), request);
+            },
+        });
+    }
+
     public async Task DisposeAsync()
     {
         _player.Dispose();

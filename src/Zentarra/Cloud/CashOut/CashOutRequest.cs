@@ -11,7 +11,7 @@ public static class CashOutRequest
     public const string Collection = "cashouts";
     public const string Pending = "CashOutResult.pending";
     public const string Paid = "CashOutResult.paid";
-    public const string Rejected = "CashOutResult.rejected";
+    public const string Rejected = Ledger.CashOutLimits.Rejected;
 
     /// <summary>Requests of this many points or more are not paid automatically.</summary>
     public const int WillPayBelow = Ledger.CashOutLimits.WillPayBelow;

@@ -9,7 +9,7 @@ namespace Zentarra.Cloud.CashOut;
 /// </summary>
 public static class CashOutWait
 {
-    public static readonly TimeSpan Period = TimeSpan.FromDays(7);
+    public static readonly TimeSpan Period = Ledger.CashOutLimits.Wait;
 
     public static string Format(DateTime time) => TimeText.Format(time);
 
