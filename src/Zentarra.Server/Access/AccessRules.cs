@@ -16,11 +16,15 @@ public static class AccessRules
         "settings", "policy", "games", "achivements", "notifications",
     };
 
+    // Shown on the consent screen, before there is a session.
+    private static readonly HashSet<string> GuestCollections = new(StringComparer.Ordinal) { "policy" };
+
     public static bool CanReadDocument(Caller caller, string path) =>
-        caller.IsOperator || Own(caller, path) || SharedCollections.Contains(FirstSegment(path));
+        caller.IsOperator || Own(caller, path)
+        || (caller.IsGuest ? GuestCollections : SharedCollections).Contains(FirstSegment(path));
 
     public static bool CanReadCollection(Caller caller, string collectionPath) =>
-        caller.IsOperator || Own(caller, collectionPath) || SharedCollections.Contains(FirstSegment(collectionPath));
+        caller.IsOperator || Own(caller, collectionPath) || (!caller.IsGuest && SharedCollections.Contains(FirstSegment(collectionPath)));
 
     public static bool CanWrite(Caller caller, string path) => caller.IsOperator || Own(caller, path);
 

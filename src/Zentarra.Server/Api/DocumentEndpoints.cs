@@ -19,7 +19,8 @@ internal static class DocumentEndpoints
     {
         app.MapGet(StoreWire.ListenRoute, (HttpContext http) => ListenAsync(http, feed, tokens));
 
-        app.MapGet(StoreWire.DocumentRoute, (HttpContext http) => Answer(http, tokens, log, async (caller, ct) =>
+        // A game reads the policy before anyone signs in; every other call needs a session.
+        app.MapGet(StoreWire.DocumentRoute, (HttpContext http) => Answer(http, tokens, log, guests: true, async (caller, ct) =>
         {
             var path = DocumentPath.ValidateDocument(Query(http, "path") ?? throw new FormatException("'path' is missing."));
             if (!AccessRules.CanReadDocument(caller, path))
@@ -27,7 +28,7 @@ internal static class DocumentEndpoints
             return StoreWire.WriteDocument(await table.GetAsync(caller, path, ct));
         }));
 
-        app.MapGet(StoreWire.CollectionRoute, (HttpContext http) => Answer(http, tokens, log, async (caller, ct) =>
+        app.MapGet(StoreWire.CollectionRoute, (HttpContext http) => Answer(http, tokens, log, guests: false, async (caller, ct) =>
         {
             var path = DocumentPath.ValidateCollection(Query(http, "path") ?? throw new FormatException("'path' is missing."));
             if (!AccessRules.CanReadCollection(caller, path))
@@ -37,7 +38,7 @@ internal static class DocumentEndpoints
             return StoreWire.WriteCollection(await table.GetCollectionAsync(caller, path, query, ct));
         }));
 
-        app.MapPost(StoreWire.CommitRoute, (HttpContext http) => Answer(http, tokens, log, async (caller, ct) =>
+        app.MapPost(StoreWire.CommitRoute, (HttpContext http) => Answer(http, tokens, log, guests: false, async (caller, ct) =>
         {
             using var body = await JsonDocument.ParseAsync(http.Request.Body, cancellationToken: ct);
             var operations = StoreWire.ReadCommit(body.RootElement);
@@ -103,10 +104,13 @@ internal static class DocumentEndpoints
         }
     }
 
-    private static async Task<Caller> AuthenticateAsync(HttpContext http, SessionTokens tokens)
+    // A token that is sent must be known, even where a guest may read: a game whose session ended is told so.
+    private static async Task<Caller> AuthenticateAsync(HttpContext http, SessionTokens tokens, bool guests = false)
     {
         var header = http.Request.Headers.Authorization.ToString();
         const string prefix = "Bearer ";
+        if (guests && header.Length == 0)
+            return Caller.Guest;
         if (!header.StartsWith(prefix, StringComparison.Ordinal) || header.Length == prefix.Length)
             throw new UnauthenticatedException();
         return await tokens.ResolveAsync(header[prefix.Length..].Trim(), http.RequestAborted) ?? throw new UnauthenticatedException();
@@ -124,13 +128,13 @@ internal static class DocumentEndpoints
 
     // Writes the answer itself: a handler taking HttpContext and returning a Task is a plain request
     // delegate, whose result would be dropped.
-    private static async Task Answer(HttpContext http, SessionTokens tokens, ILogger log, Func<Caller, CancellationToken, Task<string>> work)
+    private static async Task Answer(HttpContext http, SessionTokens tokens, ILogger log, bool guests, Func<Caller, CancellationToken, Task<string>> work)
     {
         string body;
         var status = 200;
         try
         {
-            body = await work(await AuthenticateAsync(http, tokens), http.RequestAborted);
+            body = await work(await AuthenticateAsync(http, tokens, guests), http.RequestAborted);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {

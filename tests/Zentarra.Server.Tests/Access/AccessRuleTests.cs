@@ -172,10 +172,26 @@ public sealed class AccessRuleTests : IAsyncLifetime
     {
         using var stranger = new ServerDocumentStore(_server.Addresses[0], new ServerStoreOptions { Token = token });
 
-        var error = await Assert.ThrowsAsync<SessionRefusedException>(() => stranger.GetAsync("settings/main"));
+        var error = await Assert.ThrowsAsync<SessionRefusedException>(() => stranger.SetAsync("users/alice", Fields(("totalPoints", "1"))));
         Assert.Contains("session token", error.Message);
-        await Assert.ThrowsAsync<SessionRefusedException>(() => stranger.SetAsync("users/alice", Fields(("totalPoints", "1"))));
+        await Assert.ThrowsAsync<SessionRefusedException>(() => stranger.CommitAsync(new WriteBatch().Set("activities/g1", Fields(("userId", "alice")))));
+        if (token is not null)
+            await Assert.ThrowsAsync<SessionRefusedException>(() => stranger.GetAsync("policy/main"));
         Assert.Equal("10", (await _operator.GetAsync("users/alice")).GetString("totalPoints"));
+    }
+
+    [Fact]
+    public async Task Before_signing_in_a_game_reads_the_policy_and_nothing_else()
+    {
+        await _operator.SetAsync("policy/main", Fields(("policy", "We keep your e-mail.")));
+        using var guest = new ServerDocumentStore(_server.Addresses[0]);
+
+        Assert.Equal("We keep your e-mail.", (await guest.GetAsync("policy/main")).GetString("policy"));
+        foreach (var path in new[] { "settings/main", "users/alice", "users/bob/ledger/e1", "activities/b1", "cashouts/q1" })
+            await Assert.ThrowsAnyAsync<DocumentStoreException>(() => guest.GetAsync(path));
+        foreach (var collection in new[] { "policy", "settings", "users", "cashouts" })
+            await Assert.ThrowsAnyAsync<DocumentStoreException>(() => guest.GetCollectionAsync(collection));
+        await ListenFails(outcome => guest.Listen("policy/main", _ => { }, _ => outcome.TrySetResult()));
     }
 
     private static async Task ListenFails(Func<TaskCompletionSource, IDisposable> listen)
