@@ -24,7 +24,7 @@ internal static class DocumentEndpoints
         {
             var path = DocumentPath.ValidateDocument(Query(http, "path") ?? throw new FormatException("'path' is missing."));
             if (!AccessRules.CanReadDocument(caller, path))
-                throw Denied(path);
+                throw caller.IsGuest ? new UnauthenticatedException() : Denied(path);
             return StoreWire.WriteDocument(await table.GetAsync(caller, path, ct));
         }));
 

@@ -188,7 +188,7 @@ public sealed class AccessRuleTests : IAsyncLifetime
 
         Assert.Equal("We keep your e-mail.", (await guest.GetAsync("policy/main")).GetString("policy"));
         foreach (var path in new[] { "settings/main", "users/alice", "users/bob/ledger/e1", "activities/b1", "cashouts/q1" })
-            await Assert.ThrowsAnyAsync<DocumentStoreException>(() => guest.GetAsync(path));
+            await Assert.ThrowsAsync<SessionRefusedException>(() => guest.GetAsync(path));
         foreach (var collection in new[] { "policy", "settings", "users", "cashouts" })
             await Assert.ThrowsAnyAsync<DocumentStoreException>(() => guest.GetCollectionAsync(collection));
         await ListenFails(outcome => guest.Listen("policy/main", _ => { }, _ => outcome.TrySetResult()));

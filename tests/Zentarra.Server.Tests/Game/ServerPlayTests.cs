@@ -84,9 +84,11 @@ public sealed class ServerPlayTests
         game.WaitReal(() => Counting(game) || (game.LoadingDown && game.FailDown && game.Enabled("claimButton")), "the gift's state after the failure");
         if (!Counting(game))
         {
+            // The snapshot may still overtake the tap, which then does nothing.
             game.Host.TapId("claimButton");
-            game.WaitReal(() => game.FailShown(TimeContoller.DailyNotDueText), "the refusal");
-            game.Host.TapId("failButton");
+            game.WaitReal(() => game.FailShown(TimeContoller.DailyNotDueText) || Counting(game), "the refusal");
+            if (game.FailShown(TimeContoller.DailyNotDueText))
+                game.Host.TapId("failButton");
             game.WaitReal(() => Counting(game), "the countdown of the claim made");
         }
         Assert.Single(await server.MovementsAsync(uid));
