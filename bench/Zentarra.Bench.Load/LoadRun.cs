@@ -5,7 +5,7 @@ using Zentarra.Platform.Database;
 namespace Zentarra.Bench.Load;
 
 /// <summary>What one run of one store with one number of players measured.</summary>
-internal sealed record LoadFigures(string Store, int Players, Samples SignIns, Samples Commits, Samples Delays, Samples TickLag, int Unseen, int Failed,
+internal sealed record LoadFigures(string Store, int Players, Samples SignIns, Samples Commits, Samples Delays, Samples TickLag, Samples DiskFlushes, int Unseen, int Failed,
     string? FirstFailure, double ProcessCpu, double MachineCpu);
 
 /// <summary>
@@ -123,6 +123,7 @@ internal static class LoadRun
         await Task.Delay(warmUp);
 
         var cpu = CpuMeter.Start();
+        using var probe = FlushProbe.Start();
         foreach (var player in players)
             player.Store.Commits = commits;
         Volatile.Write(ref measuring, true);
@@ -131,6 +132,7 @@ internal static class LoadRun
         foreach (var player in players)
             player.Store.Commits = null;
         var (processCpu, machineCpu) = cpu.Stop();
+        probe.Dispose();
 
         stop.Cancel();
         await Task.WhenAll(loops);
@@ -145,6 +147,6 @@ internal static class LoadRun
             player.Listening?.Dispose();
             await player.Store.DisposeAsync();
         }
-        return new LoadFigures(target.Name, count, signIns, commits, delays, tickLag, unseen, failed, firstFailure, processCpu, machineCpu);
+        return new LoadFigures(target.Name, count, signIns, commits, delays, tickLag, probe.Flushes, unseen, failed, firstFailure, processCpu, machineCpu);
     }
 }

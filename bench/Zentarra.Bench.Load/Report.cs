@@ -10,15 +10,15 @@ internal static class Report
     private const double DelayGoalMs = 250;
 
     public const string Header =
-        "players  store   sign-in p99  commits  commit p50  commit p99  listener p50  listener p99  unseen  failed  tick lag p99  cpu process/machine";
+        "players  store   sign-in p99  commits  commit p50  commit p99  listener p50  listener p99  unseen  failed  tick lag p99  disk flush p99  cpu process/machine";
 
     public static string Row(LoadFigures f) => Format(f.Players, f.Store, f.SignIns.At(0.99), f.Commits.Count, f.Commits.At(0.5), f.Commits.At(0.99),
-        f.Delays.At(0.5), f.Delays.At(0.99), f.Unseen, f.Failed, f.TickLag.At(0.99), f.ProcessCpu, f.MachineCpu);
+        f.Delays.At(0.5), f.Delays.At(0.99), f.Unseen, f.Failed, f.TickLag.At(0.99), f.DiskFlushes.At(0.99), f.ProcessCpu, f.MachineCpu);
 
     public static string MedianRow(IReadOnlyList<LoadFigures> runs) => Format(runs[0].Players, runs[0].Store, Median(runs, f => f.SignIns.At(0.99)),
         (int)Median(runs, f => f.Commits.Count), Median(runs, f => f.Commits.At(0.5)), Median(runs, f => f.Commits.At(0.99)),
         Median(runs, f => f.Delays.At(0.5)), Median(runs, f => f.Delays.At(0.99)), runs.Sum(f => f.Unseen), runs.Sum(f => f.Failed),
-        Median(runs, f => f.TickLag.At(0.99)), Median(runs, f => f.ProcessCpu), Median(runs, f => f.MachineCpu));
+        Median(runs, f => f.TickLag.At(0.99)), Median(runs, f => f.DiskFlushes.At(0.99)), Median(runs, f => f.ProcessCpu), Median(runs, f => f.MachineCpu));
 
     /// <summary>0 when the server met both goals at a thousand players in the median of the runs (or was not run that large), 1 otherwise.</summary>
     public static int Verdict(IReadOnlyList<LoadFigures> all)
@@ -42,7 +42,7 @@ internal static class Report
     }
 
     private static string Format(int players, string store, double signInP99, int commits, double commitP50, double commitP99, double delayP50, double delayP99,
-        int unseen, int failed, double lagP99, double processCpu, double machineCpu) =>
+        int unseen, int failed, double lagP99, double flushP99, double processCpu, double machineCpu) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"{players,7}  {store,-6}  {signInP99,8:F1} ms  {commits,7}  {commitP50,7:F2} ms  {commitP99,7:F2} ms  {delayP50,9:F1} ms  {delayP99,9:F1} ms  {unseen,6}  {failed,6}  {lagP99,9:F1} ms  {processCpu,7:P0}/{machineCpu:P0}");
+            $"{players,7}  {store,-6}  {signInP99,8:F1} ms  {commits,7}  {commitP50,7:F2} ms  {commitP99,7:F2} ms  {delayP50,9:F1} ms  {delayP99,9:F1} ms  {unseen,6}  {failed,6}  {lagP99,9:F1} ms  {flushP99,11:F2} ms  {processCpu,7:P0}/{machineCpu:P0}");
 }
