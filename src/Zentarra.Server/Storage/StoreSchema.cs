@@ -43,6 +43,10 @@ internal static class StoreSchema
         INSERT INTO change_window (pruned_below) VALUES (0) ON CONFLICT DO NOTHING;
         """;
 
+    // Only the server's own connections prune and read the window; a request that could lower it would
+    // let a resume point below pruned changes pass as complete.
+    private const string WindowGrants = $"REVOKE ALL ON change_window FROM {Access.RowSecurity.Role};";
+
     public static async Task CreateAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken = default)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
@@ -50,7 +54,7 @@ internal static class StoreSchema
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await using (var lockSchema = new NpgsqlCommand("SELECT pg_advisory_xact_lock(7240319)", connection, transaction))
             await lockSchema.ExecuteNonQueryAsync(cancellationToken);
-        await using (var create = new NpgsqlCommand(Sql + Access.SessionTokens.Schema + Auth.AuthSchema.Sql + Auth.ReferralCredits.Schema + Access.RowSecurity.Schema,
+        await using (var create = new NpgsqlCommand(Sql + Access.SessionTokens.Schema + Auth.AuthSchema.Sql + Auth.ReferralCredits.Schema + Access.RowSecurity.Schema + WindowGrants,
                            connection, transaction))
             await create.ExecuteNonQueryAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);

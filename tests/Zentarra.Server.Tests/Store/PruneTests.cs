@@ -183,4 +183,20 @@ public class PruneTests : IAsyncLifetime
         Assert.True(_main.PumpUntil(() => seen.Count == 2));
         Assert.Equal([4L, 5L], seen.Select(s => s.GetLong("n")));
     }
+
+    [Fact]
+    public async Task The_role_requests_run_as_can_neither_read_nor_move_the_window()
+    {
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync();
+        foreach (var sql in new[] { "SELECT pruned_below FROM change_window", "UPDATE change_window SET pruned_below = 0", "DELETE FROM change_window" })
+        {
+            await using var transaction = await connection.BeginTransactionAsync();
+            await using (var role = new NpgsqlCommand("SET LOCAL ROLE zentarra_requests", connection, transaction))
+                await role.ExecuteNonQueryAsync();
+            await using var command = new NpgsqlCommand(sql, connection, transaction);
+            var refused = await Assert.ThrowsAsync<PostgresException>(() => command.ExecuteNonQueryAsync());
+            Assert.Equal(PostgresErrorCodes.InsufficientPrivilege, refused.SqlState);
+        }
+    }
 }
