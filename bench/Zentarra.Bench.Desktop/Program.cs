@@ -4,8 +4,10 @@ using System.Runtime.InteropServices;
 
 // Measures the running window from outside, as the operating system sees it: time from process
 // start to the first drawn frame, resident memory once it has settled, and CPU while it sits idle.
-// Each run starts the game and then a bare window (the same window from the same library, one
-// cleared frame, nothing else) so the two are measured side by side under the same load.
+// Each run starts the game on a new data folder (a first start: the database made and seeded), the
+// game again on a folder an earlier start left (a returning player's start), and a bare window (the
+// same window from the same library, one cleared frame, nothing else), so all are measured side by
+// side under the same load.
 // Run under a display, e.g.: xvfb-run -a dotnet Zentarra.Bench.Desktop.dll [--runs 5] [--idle 10]
 
 int runs = 5;
@@ -46,21 +48,34 @@ foreach (var program in new[] { app, bare })
 
 double ticksPerSecond = Native.ClockTicks();
 var game = new Samples();
+var again = new Samples();
 var floor = new Samples();
+string kept = Path.Combine(Path.GetTempPath(), "zentarra-bench-kept-" + Guid.NewGuid().ToString("N"));
 Console.WriteLine($"window: {app}");
 Console.WriteLine($"bare window: {bare}");
 Console.WriteLine($"{runs} runs of each; memory read {settle:0.#} s after the first frame; idle CPU over {idle:0.#} s");
 Console.WriteLine("run  program  first-frame-ms  rss-MB  idle-cpu-%");
 
-for (int run = 1; run <= runs; run++)
+try
 {
-    if (!Measure(run, "game", app, game, withData: true)) return 1;
-    if (!Measure(run, "bare", bare, floor, withData: false)) return 1;
+    // The returning runs' folder is made by one start that is not counted.
+    if (!Measure(0, "prepare", app, new Samples(), withData: true, keptDir: kept)) return 1;
+    for (int run = 1; run <= runs; run++)
+    {
+        if (!Measure(run, "game", app, game, withData: true)) return 1;
+        if (!Measure(run, "again", app, again, withData: true, keptDir: kept)) return 1;
+        if (!Measure(run, "bare", bare, floor, withData: false)) return 1;
+    }
+}
+finally
+{
+    try { Directory.Delete(kept, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 }
 
 double ff = game.FirstFrame.Median(), mem = game.Rss.Median(), idleCpu = game.Cpu.Median();
 double bareFf = floor.FirstFrame.Median(), bareMem = floor.Rss.Median();
 double ffRatio = ff / bareFf, memRatio = mem / bareMem;
+double againFf = again.FirstFrame.Median(), againMem = again.Rss.Median(), againRatio = againFf / bareFf;
 Console.WriteLine();
 Console.WriteLine($"median first frame: {ff:0} ms   (goal at most 1500 ms)  {(ff <= 1500 ? "ok" : "OVER")}");
 Console.WriteLine($"median resident memory: {mem:0.0} MB   (goal at most 150 MB)  {(mem <= 150 ? "ok" : "OVER")}");
@@ -68,11 +83,13 @@ Console.WriteLine($"median idle CPU: {idleCpu:0.00} % of one core   (goal at mos
 Console.WriteLine($"bare window: median first frame {bareFf:0} ms, resident memory {bareMem:0.0} MB");
 Console.WriteLine($"game / bare window: first frame {ffRatio:0.00} x   (goal at most 1.5 x)  {(ffRatio <= 1.5 ? "ok" : "OVER")}");
 Console.WriteLine($"game / bare window: resident memory {memRatio:0.00} x");
-return ff <= 1500 && mem <= 150 && idleCpu <= 5 && ffRatio <= 1.5 ? 0 : 1;
+Console.WriteLine($"returning start: median first frame {againFf:0} ms, resident memory {againMem:0.0} MB");
+Console.WriteLine($"returning start / bare window: first frame {againRatio:0.00} x   (goal at most 1.5 x)  {(againRatio <= 1.5 ? "ok" : "OVER")}");
+return ff <= 1500 && mem <= 150 && idleCpu <= 5 && ffRatio <= 1.5 && againRatio <= 1.5 ? 0 : 1;
 
-bool Measure(int run, string label, string program, Samples into, bool withData)
+bool Measure(int run, string label, string program, Samples into, bool withData, string? keptDir = null)
 {
-    string dataDir = Path.Combine(Path.GetTempPath(), "zentarra-bench-" + Guid.NewGuid().ToString("N"));
+    string dataDir = keptDir ?? Path.Combine(Path.GetTempPath(), "zentarra-bench-" + Guid.NewGuid().ToString("N"));
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     psi.ArgumentList.Add(program);
     if (withData)
@@ -112,7 +129,8 @@ bool Measure(int run, string label, string program, Samples into, bool withData)
         // Close it the way a session ending would, so it shuts down cleanly.
         Native.Terminate(p.Id);
         if (!p.WaitForExit(TimeSpan.FromSeconds(10))) p.Kill(entireProcessTree: true);
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (keptDir is null)
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 
