@@ -21,7 +21,7 @@ internal sealed class PasswordReset
         var normalised = AuthInput.CheckEmail(email);
         var row = db.AccountByEmail(normalised) ?? throw Fail(AuthError.UserNotFound, AuthMessages.UserNotFound);
         var now = _context.Clock.UtcNow;
-        var lifetime = _context.Options.ResetTokenLifetime;
+        var lifetime = _context.Options.Policy.ResetTokenLifetime;
         var token = AuthTokens.NewToken();
         db.AddResetToken(AuthTokens.Digest(token), row.Uid, (now + lifetime).ToUnixTimeMilliseconds());
 

@@ -38,7 +38,7 @@ internal sealed class PhoneCodes
                 throw Fail(AuthError.InvalidVerificationId, "The resend token is not valid for this phone number. Request a new code.");
         }
         else if (latest is { State: PhoneSessionState.Open } open && open.ExpiresAt > nowMs &&
-                 nowMs - open.CreatedAt < (long)Options.SmsResendWindow.TotalMilliseconds)
+                 nowMs - open.CreatedAt < (long)Options.Policy.SmsResendWindow.TotalMilliseconds)
         {
             // A repeated request right after the last one keeps that code; no second SMS.
             db.SetResendHash(open.VerificationId, AuthTokens.Digest(resendToken));
@@ -47,14 +47,14 @@ internal sealed class PhoneCodes
         }
 
         var hourAgo = (now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds();
-        if (db.PhoneRequestsSince(phone, hourAgo) >= Options.MaxSmsPerHour)
+        if (db.PhoneRequestsSince(phone, hourAgo) >= Options.Policy.MaxSmsPerHour)
             throw Fail(AuthError.TooManyRequests, AuthMessages.TooManySmsRequests);
 
         var verificationId = AuthTokens.NewToken(24);
         var code = AuthTokens.NewSmsCode();
         db.AddPhoneSession(new PhoneSessionRow(verificationId, phone, CodeDigest(verificationId, code),
-            AuthTokens.Digest(resendToken), nowMs, (now + Options.SmsCodeLifetime).ToUnixTimeMilliseconds(), 0, PhoneSessionState.Open));
-        var sms = _context.Outbox.Write(OutboxChannel.Sms, phone, AuthMail.SmsSubject, AuthMail.SmsBody(code, Options.SmsCodeLifetime), null, now);
+            AuthTokens.Digest(resendToken), nowMs, (now + Options.Policy.SmsCodeLifetime).ToUnixTimeMilliseconds(), 0, PhoneSessionState.Open));
+        var sms = _context.Outbox.Write(OutboxChannel.Sms, phone, AuthMail.SmsSubject, AuthMail.SmsBody(code, Options.Policy.SmsCodeLifetime), null, now);
         _context.Log($"Auth: verification code for {AuthInput.MaskPhone(phone)} written to {sms.FilePath}");
         return (verificationId, resendToken);
     }
@@ -120,7 +120,7 @@ internal sealed class PhoneCodes
         {
             var attempts = session.Attempts + 1;
             db.SetPhoneAttempts(session.VerificationId, attempts,
-                attempts >= Options.MaxCodeAttempts ? PhoneSessionState.Exhausted : PhoneSessionState.Open);
+                attempts >= Options.Policy.MaxCodeAttempts ? PhoneSessionState.Exhausted : PhoneSessionState.Open);
             throw Fail(AuthError.InvalidVerificationCode, AuthMessages.InvalidVerificationCode);
         }
         return session;

@@ -5,7 +5,7 @@ namespace Zentarra.Platform.Auth;
 /// after wrong passwords, the lifetimes and limits of SMS codes and reset codes, how recent a sign-in a
 /// sensitive change needs. The defaults are the product's.
 /// </summary>
-public sealed class AuthPolicy
+public sealed record AuthPolicy
 {
     public const int DefaultPasswordHashIterations = 600_000;
 
