@@ -34,14 +34,16 @@ public class PruneTests : IAsyncLifetime
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private Task<ZentarraServer> StartAsync(int port, TimeSpan? pruneEvery = null, TimeSpan? retention = null) => ZentarraServer.StartAsync(new ServerOptions
-    {
-        ConnectionString = _database,
-        Urls = [$"http://127.0.0.1:{port}"],
-        Time = pruneEvery is null ? _clock : TimeProvider.System,
-        ChangeRetention = retention ?? Retention,
-        ChangePruneInterval = pruneEvery ?? Timeout.InfiniteTimeSpan,
-    });
+    private Task<ZentarraServer> StartAsync(int port, TimeSpan? pruneEvery = null, TimeSpan? retention = null, TimeSpan? pollEvery = null) =>
+        ZentarraServer.StartAsync(new ServerOptions
+        {
+            ConnectionString = _database,
+            Urls = [$"http://127.0.0.1:{port}"],
+            Time = pruneEvery is null ? _clock : TimeProvider.System,
+            ChangeRetention = retention ?? Retention,
+            ChangePruneInterval = pruneEvery ?? Timeout.InfiniteTimeSpan,
+            ChangePollInterval = pollEvery ?? TimeSpan.FromMilliseconds(50),
+        });
 
     public async Task InitializeAsync()
     {
@@ -198,5 +200,41 @@ public class PruneTests : IAsyncLifetime
             var refused = await Assert.ThrowsAsync<PostgresException>(() => command.ExecuteNonQueryAsync());
             Assert.Equal(PostgresErrorCodes.InsufficientPrivilege, refused.SqlState);
         }
+    }
+
+    [Fact]
+    public async Task A_server_whose_feed_fell_behind_another_servers_pruning_resyncs_its_listeners_instead_of_skipping_the_gap()
+    {
+        // This server reads the change table only after its own commits, so it falls behind the writes made elsewhere.
+        await using var behind = await StartAsync(0, pollEvery: TimeSpan.FromHours(1));
+        await using var pruning = await StartAsync(0, retention: TimeSpan.Zero, pruneEvery: Timeout.InfiniteTimeSpan);
+        var token = await _writing.Tokens.IssuePlayerAsync("u1");
+        using var listening = new ServerDocumentStore(behind.Addresses[0], new ServerStoreOptions { Token = token, ReconnectDelay = TimeSpan.FromMilliseconds(100) });
+        using var writingBehind = new ServerDocumentStore(behind.Addresses[0], new ServerStoreOptions { Token = token });
+        var record = new List<DocumentSnapshot>();
+        var entry = new List<DocumentSnapshot>();
+        await _writer.SetAsync("users/u1", Fields(("n", 0L)));
+        using var onRecord = _main.Enter(() => listening.Listen("users/u1", record.Add));
+        using var onEntry = _main.Enter(() => listening.Listen("users/u1/history/e1", entry.Add));
+        Assert.True(_main.PumpUntil(() => record.Count == 1 && entry.Count == 1));
+        // The listeners' own first reads are over before the entry is written.
+        _main.PumpFor(TimeSpan.FromMilliseconds(500));
+
+        await _writer.SetAsync("users/u1/history/e1", Fields(("amount", 1L)));
+        var pruned = false;
+        for (var round = 0; round < 100 && !pruned; round++)
+        {
+            await Task.Delay(20);
+            await pruning.PruneChangesAsync();
+            pruned = (await ChangedPathsAsync()).Count == 0;
+        }
+        Assert.True(pruned, "the entry's change was never pruned");
+        _main.PumpFor(TimeSpan.FromMilliseconds(200));
+        Assert.Single(entry);
+        await writingBehind.UpdateAsync("users/u1", Fields(("n", 1L)));
+
+        // The entry's change is gone from the table; the resync brings its state.
+        Assert.True(_main.PumpUntil(() => entry.Count == 2 && record.Count == 2 && record[^1].GetLong("n") == 1));
+        Assert.Equal(1L, entry[^1].GetLong("amount"));
     }
 }
