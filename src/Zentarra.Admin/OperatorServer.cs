@@ -1,4 +1,3 @@
-using System.Net;
 using Zentarra.Platform.Config;
 
 namespace Zentarra.Admin;
@@ -18,12 +17,6 @@ public static class OperatorServer
         if (ServerAddress.Problem(text) is { } problem)
             throw new UsageException($"The server address ({source}) {problem}");
         var uri = ServerAddress.Parse(text)!;
-        // The operator token may do everything: it crosses a network only encrypted.
-        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
-            throw new UsageException($"{uri.Host} ({source}) is not this machine: the operator token would cross the network in clear. Use https://{uri.Authority}.");
         return new Uri(uri.GetLeftPart(UriPartial.Authority) + "/");
     }
-
-    private static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var address) && IPAddress.IsLoopback(address));
 }

@@ -8,6 +8,9 @@ public sealed class ServerOptions
     /// <summary>Addresses to listen on, such as <c>http://127.0.0.1:8080</c>; port 0 picks a free one.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8080"];
 
+    /// <summary>The certificate (with its private key) the <c>https://</c> addresses present; games off this machine speak only https.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; init; }
+
     /// <summary>How often listeners' changes are looked for when no commit of this server woke the feed (other servers' commits).</summary>
     public TimeSpan ChangePollInterval { get; init; } = TimeSpan.FromMilliseconds(50);
 

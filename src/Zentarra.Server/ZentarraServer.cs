@@ -48,6 +48,13 @@ public sealed class ZentarraServer : IAsyncDisposable
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.WebHost.UseUrls(options.Urls.ToArray());
+            if (options.Urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
+            {
+                var certificate = options.Certificate
+                    ?? throw new ArgumentException("An https address needs a certificate (--certificate FILE.pfx).");
+                builder.WebHost.UseKestrelHttpsConfiguration();
+                builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
+            }
             var tokens = new SessionTokens(dataSource);
             var revocations = new SessionRevocations(tokens);
             builder.Services.AddSingleton(revocations);

@@ -16,6 +16,8 @@ public sealed class ServerUrlSettingTests : IDisposable
     [InlineData("http://127.0.0.1:8080/")]
     [InlineData("https://zentarra.example")]
     [InlineData("https://[::1]:8443")]
+    [InlineData("http://localhost:8080")]
+    [InlineData("http://[::1]:8080")]
     [InlineData("")]
     public void An_http_or_https_address_loads_from_file_environment_and_option(string url)
     {
@@ -43,6 +45,8 @@ public sealed class ServerUrlSettingTests : IDisposable
     [InlineData("http://zentarra.example/v1", "such as http://zentarra.example)")]
     [InlineData("http://zentarra.example:8080/?x=1", "such as http://zentarra.example:8080)")]
     [InlineData("https://player:secret@zentarra.example", "such as https://zentarra.example)")]
+    [InlineData("http://zentarra.example:8080", "must be https for a server that is not this machine")]
+    [InlineData("http://192.168.1.20", "https://192.168.1.20, not")]
     public void Anything_else_is_refused_naming_the_option_and_what_is_wrong(string url, string expected)
     {
         var error = Assert.Throws<AppConfigException>(() =>

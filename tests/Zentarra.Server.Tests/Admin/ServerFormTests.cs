@@ -145,6 +145,16 @@ public sealed class ServerFormTests : IAsyncLifetime
         Assert.DoesNotContain("   at ", result.Err);
     }
 
+    [Fact]
+    public async Task A_server_off_this_machine_is_reached_only_over_https()
+    {
+        var result = await OperatorTool.RunAsync(Environment(_token), "--server", "http://zentarra.example:8080", "cashouts", "list");
+
+        Assert.Equal(2, result.Code);
+        Assert.Contains("must be https for a server that is not this machine", result.Err);
+        Assert.DoesNotContain(_token, result.Out + result.Err);
+    }
+
     [Theory]
     [InlineData("offerwall", "balance", "u1")]
     [InlineData("offerwall", "balance", "u1", "--set", "5")]
