@@ -72,6 +72,8 @@ public sealed class AnswerDroppingProxy : IAsyncDisposable
             {
                 return;
             }
+            // Known before this loop accepts again, so a going away that follows ends it too.
+            lock (_open) _open.Add(client);
             _ = Task.Run(() => Relay(client));
         }
     }
@@ -79,7 +81,6 @@ public sealed class AnswerDroppingProxy : IAsyncDisposable
     private async Task Relay(TcpClient client)
     {
         using var upstream = new TcpClient();
-        lock (_open) _open.Add(client);
         try
         {
             await upstream.ConnectAsync(IPAddress.Loopback, _targetPort, _stop.Token);
@@ -101,7 +102,8 @@ public sealed class AnswerDroppingProxy : IAsyncDisposable
             await Task.WhenAny(toServer, toClient);
             cut.Cancel();
         }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException
+            or InvalidOperationException)
         {
             // The server is away or the relay is closing: the caller sees its connection end.
         }

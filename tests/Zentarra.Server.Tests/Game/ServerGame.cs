@@ -62,10 +62,21 @@ public sealed class ServerGame : IDisposable
             if (watch.Elapsed.TotalSeconds > realSeconds)
                 throw new Xunit.Sdk.XunitException($"Timed out after {realSeconds} real seconds waiting for {what}. Visible: "
                     + string.Join(" | ", Host.Visible().Select(v => v.ToString()))
+                    + "\nDialogs: " + DialogStates()
                     + "\nLast log lines:\n" + string.Join("\n", Host.Log.Lines.TakeLast(40).Select(l => l.Level + " " + l.Text)));
             Host.Step();
             Thread.Sleep(1);
         }
+    }
+
+    // The dialogs' animator states and the time check's, which say more than what is visible.
+    private string DialogStates()
+    {
+        var d = App.FindComponent<Zentarra.Games.Dialogs.DialogSystem>();
+        static string Of(Animator? a) => a == null ? "-" : a.CurrentState + (a.IsInTransition ? " (moving)" : "");
+        var check = Zentarra.Rewards.CheckTimeController.instance;
+        return d == null ? "none" : $"loading {Of(d.loadingAnimator)}, fail {Of(d.failAnimator)} \"{d.failMessage.Text}\", claim {Of(d.claimAnimator)}"
+            + $"; time check: {(check == null ? "none" : $"checking {check.IsChecking}, succeeded {check.lastCheckSucceeded}")}";
     }
 
     public string Text(string id) => Host.Get<Engine.Ui.Label>(id).Text;
@@ -73,6 +84,10 @@ public sealed class ServerGame : IDisposable
     public bool Enabled(string id) => Host.Get<Engine.Ui.Button>(id).Interactable;
 
     public bool FailShown(string text) => Host.IsVisible("failMessage") && Text("failMessage") == text;
+
+    /// <summary>The failure dialog is up with <paramref name="text"/>: shown, not fading out after a tap.</summary>
+    public bool FailUp(string text) =>
+        App.FindComponent<Zentarra.Games.Dialogs.DialogSystem>()?.failAnimator is { CurrentState: "Shown" } && FailShown(text);
 
     /// <summary>Accepts the consent, registers <paramref name="email"/> through the forms and waits for the main screen.</summary>
     public void Register(string email)

@@ -95,10 +95,12 @@ public sealed class ServerPlayTests
 
         // The server goes away: the next check shows the network failure, and its retry waits for the server.
         await proxy.GoAwayAsync();
+        var failed = FailedChecks(game);
         game.Host.Background(TimeSpan.FromSeconds(5));
-        game.WaitReal(() => game.FailShown(CheckTimeController.NetworkFailText), "the failed check");
+        game.WaitReal(() => CheckFailed(game, failed + 1), "the failed check");
+        // The retry's own failure, not the dialog of the check before it fading out.
         game.Host.TapId("failButton");
-        game.WaitReal(() => game.FailShown(CheckTimeController.NetworkFailText), "the failed retry");
+        game.WaitReal(() => CheckFailed(game, failed + 2), "the failed retry");
         Assert.Equal($"{amount} PTS", game.Text("pointsText"));
 
         await proxy.ComeBackAsync();
@@ -140,4 +142,12 @@ public sealed class ServerPlayTests
     }
 
     private static bool Counting(ServerGame game) => game.Text("giftCountDownText").StartsWith("23:5") && !game.Enabled("claimButton");
+
+    // Every time check that ends without an answer says so in the log.
+    private static int FailedChecks(ServerGame game) => game.Host.Log.Lines.Count(l => l.Text == CheckTimeController.NetworkFailText);
+
+    // The failed check number <paramref name="count"/> is over and its dialog is up.
+    private static bool CheckFailed(ServerGame game, int count) => FailedChecks(game) == count
+        && CheckTimeController.instance is { IsChecking: false, lastCheckSucceeded: false }
+        && game.FailUp(CheckTimeController.NetworkFailText);
 }
