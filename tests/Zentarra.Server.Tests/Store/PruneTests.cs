@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 using Zentarra.Platform.Database;
 using Zentarra.Remote;
@@ -18,7 +16,7 @@ public class PruneTests : IAsyncLifetime
     private static readonly TimeSpan Retention = TimeSpan.FromMinutes(10);
     private readonly FixedTime _clock = new(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly PumpedContext _main = new();
-    private readonly int _port = FreePort();
+    private int _port;
     private string _database = "";
     private ZentarraServer? _listening;
     private ZentarraServer _writing = null!;
@@ -26,13 +24,6 @@ public class PruneTests : IAsyncLifetime
     private ServerDocumentStore _store = null!;
 
     private static Dictionary<string, object?> Fields(params (string Key, object? Value)[] pairs) => pairs.ToDictionary(p => p.Key, p => p.Value);
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     private Task<ZentarraServer> StartAsync(int port, TimeSpan? pruneEvery = null, TimeSpan? retention = null, TimeSpan? pollEvery = null) =>
         ZentarraServer.StartAsync(new ServerOptions
@@ -48,7 +39,9 @@ public class PruneTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _database = await TestCluster.Instance.CreateDatabaseAsync();
-        _listening = await StartAsync(_port);
+        // The port the system gave it, not one probed free earlier that another socket may take meanwhile.
+        _listening = await StartAsync(0);
+        _port = _listening.Addresses[0].Port;
         _writing = await StartAsync(0);
         var token = await _writing.Tokens.IssuePlayerAsync("u1");
         _writer = new ServerDocumentStore(_writing.Addresses[0], new ServerStoreOptions { Token = token });

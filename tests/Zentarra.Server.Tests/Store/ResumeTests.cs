@@ -27,11 +27,11 @@ public class ResumeTests
     public async Task A_listener_whose_server_went_away_gets_every_change_made_meanwhile_in_order_once_it_is_back()
     {
         var database = await TestCluster.Instance.CreateDatabaseAsync();
-        var port = FreePort();
         var main = new PumpedContext();
         var seen = new List<DocumentSnapshot>();
         var errors = new List<Exception>();
-        var first = await StartAsync(database, port);
+        var first = await StartAsync(database, 0);
+        var port = first.Addresses[0].Port;
         await using var other = await StartAsync(database, 0);
         var token = await other.Tokens.IssuePlayerAsync("u1");
         using var writer = new ServerDocumentStore(other.Addresses[0], new ServerStoreOptions { Token = token });
