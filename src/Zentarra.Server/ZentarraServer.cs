@@ -106,6 +106,9 @@ public sealed class ZentarraServer : IAsyncDisposable
     }
 
     /// <summary>Prunes the change table now, as the server does every <see cref="ServerOptions.ChangePruneInterval"/>; the number of changes deleted.</summary>
+    /// <summary>How far this server's change feed has read: every transaction below it is in the feed.</summary>
+    internal long ChangeHorizon => _feed.Horizon;
+
     public Task<int> PruneChangesAsync(CancellationToken cancellationToken = default) => _pruner.PruneAsync(cancellationToken);
 
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);

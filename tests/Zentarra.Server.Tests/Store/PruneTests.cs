@@ -57,10 +57,23 @@ public class PruneTests : IAsyncLifetime
             await _listening.DisposeAsync();
     }
 
-    // Several rounds at one moment of the clock, so the newest horizon noted then follows every commit so far.
+    // Once the writing server's feed has read every change so far, a round at this moment of the clock
+    // notes a horizon above them all (a loaded feed may take longer than any fixed wait).
     private async Task NoteHorizonsAsync()
     {
-        for (var round = 0; round < 10; round++)
+        await using (var connection = new NpgsqlConnection(_database))
+        {
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand("SELECT coalesce(max(xid::text::bigint), 0) FROM changes", connection);
+            var newest = (long)(await command.ExecuteScalarAsync())!;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (_writing.ChangeHorizon <= newest)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"the feed stayed at {_writing.ChangeHorizon}, below the newest change {newest}");
+                await Task.Delay(10);
+            }
+        }
+        for (var round = 0; round < 3; round++)
         {
             Assert.Equal(0, await _writing.PruneChangesAsync());
             await Task.Delay(20);
