@@ -5,37 +5,31 @@ using Zentarra.TestSupport.AuthContract;
 namespace Zentarra.Local.Tests.Auth;
 
 /// <summary>The embedded accounts service under the auth contract: its accounts and outbox live in the contract's data folder.</summary>
-internal static class LocalAuthContract
+public sealed class LocalAuthUnderTest : IAuthUnderTest
 {
-    public static IAuthService Create(string dataDir, ManualClock clock) =>
-        new LocalAuthService(dataDir, clock, new LocalAuthOptions { PasswordHashIterations = AuthFixture.TestIterations });
+    private ManualClock _clock = null!;
 
-    public static IReadOnlyList<OutboxEntry> Outbox(string dataDir) =>
-        new Outbox(dataDir).Read().Select(m => new OutboxEntry(m.Channel == OutboxChannel.Mail ? "mail" : "sms", m.To, m.Subject, m.Body, m.Link, m.CreatedAt)).ToList();
+    public Task StartAsync(ManualClock clock)
+    {
+        _clock = clock;
+        return Task.CompletedTask;
+    }
 
-    public static string SessionFile(string dataDir) => Path.Combine(dataDir, LocalAuthService.SessionFileName);
+    public IAuthService Create(string dataDir) =>
+        new LocalAuthService(dataDir, _clock, new LocalAuthOptions { PasswordHashIterations = AuthFixture.TestIterations });
+
+    public string SessionFileIn(string dataDir) => Path.Combine(dataDir, LocalAuthService.SessionFileName);
+
+    public Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync(string dataDir) => Task.FromResult<IReadOnlyList<OutboxEntry>>(
+        new Outbox(dataDir).Read().Select(m => new OutboxEntry(m.Channel == OutboxChannel.Mail ? "mail" : "sms", m.To, m.Subject, m.Body, m.Link, m.CreatedAt)).ToList());
+
+    public Task WhenIdleAsync(IAuthService service) => ((LocalAuthService)service).WhenIdleAsync();
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
-public sealed class LocalAuthAccountContractTests : AuthAccountContract
-{
-    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult(LocalAuthContract.Create(Data.Path, Clock));
-    protected override string SessionFile => LocalAuthContract.SessionFile(Data.Path);
-    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => Task.FromResult(LocalAuthContract.Outbox(Data.Path));
-    protected override Task WhenIdleAsync(IAuthService service) => ((LocalAuthService)service).WhenIdleAsync();
-}
+public sealed class LocalAuthAccountContractTests : AuthAccountContract<LocalAuthUnderTest>;
 
-public sealed class LocalAuthResetContractTests : AuthResetContract
-{
-    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult(LocalAuthContract.Create(Data.Path, Clock));
-    protected override string SessionFile => LocalAuthContract.SessionFile(Data.Path);
-    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => Task.FromResult(LocalAuthContract.Outbox(Data.Path));
-    protected override Task WhenIdleAsync(IAuthService service) => ((LocalAuthService)service).WhenIdleAsync();
-}
+public sealed class LocalAuthResetContractTests : AuthResetContract<LocalAuthUnderTest>;
 
-public sealed class LocalAuthPhoneContractTests : AuthPhoneContract
-{
-    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult(LocalAuthContract.Create(Data.Path, Clock));
-    protected override string SessionFile => LocalAuthContract.SessionFile(Data.Path);
-    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => Task.FromResult(LocalAuthContract.Outbox(Data.Path));
-    protected override Task WhenIdleAsync(IAuthService service) => ((LocalAuthService)service).WhenIdleAsync();
-}
+public sealed class LocalAuthPhoneContractTests : AuthPhoneContract<LocalAuthUnderTest>;

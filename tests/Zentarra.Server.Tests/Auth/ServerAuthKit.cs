@@ -59,38 +59,32 @@ public sealed class ServerAuthKit : IAsyncDisposable
     }
 }
 
-public sealed class ServerAuthAccountContractTests : AuthAccountContract
+/// <summary>The server's accounts service under the auth contract: a server over a fresh database per test class instance.</summary>
+public sealed class ServerAuthUnderTest : IAuthUnderTest
 {
-    private readonly ServerAuthKit _kit;
-    public ServerAuthAccountContractTests() => _kit = new ServerAuthKit(Clock);
-    protected override Task SetUpAsync() => _kit.StartAsync();
-    protected override Task CleanUpAsync() => _kit.DisposeAsync().AsTask();
-    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult<IAuthService>(_kit.Create(Data.Path));
-    protected override string SessionFile => Path.Combine(Data.Path, ServerAuthService.SessionFileName);
-    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => _kit.OutboxAsync();
-    protected override Task WhenIdleAsync(IAuthService service) => ((ServerAuthService)service).WhenIdleAsync();
+    private ServerAuthKit? _kit;
+
+    private ServerAuthKit Kit => _kit ?? throw new InvalidOperationException("The server has not started.");
+
+    public Task StartAsync(ManualClock clock)
+    {
+        _kit = new ServerAuthKit(clock);
+        return _kit.StartAsync();
+    }
+
+    public IAuthService Create(string dataDir) => Kit.Create(dataDir);
+
+    public string SessionFileIn(string dataDir) => Path.Combine(dataDir, ServerAuthService.SessionFileName);
+
+    public Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync(string dataDir) => Kit.OutboxAsync();
+
+    public Task WhenIdleAsync(IAuthService service) => ((ServerAuthService)service).WhenIdleAsync();
+
+    public ValueTask DisposeAsync() => _kit?.DisposeAsync() ?? ValueTask.CompletedTask;
 }
 
-public sealed class ServerAuthResetContractTests : AuthResetContract
-{
-    private readonly ServerAuthKit _kit;
-    public ServerAuthResetContractTests() => _kit = new ServerAuthKit(Clock);
-    protected override Task SetUpAsync() => _kit.StartAsync();
-    protected override Task CleanUpAsync() => _kit.DisposeAsync().AsTask();
-    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult<IAuthService>(_kit.Create(Data.Path));
-    protected override string SessionFile => Path.Combine(Data.Path, ServerAuthService.SessionFileName);
-    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => _kit.OutboxAsync();
-    protected override Task WhenIdleAsync(IAuthService service) => ((ServerAuthService)service).WhenIdleAsync();
-}
+public sealed class ServerAuthAccountContractTests : AuthAccountContract<ServerAuthUnderTest>;
 
-public sealed class ServerAuthPhoneContractTests : AuthPhoneContract
-{
-    private readonly ServerAuthKit _kit;
-    public ServerAuthPhoneContractTests() => _kit = new ServerAuthKit(Clock);
-    protected override Task SetUpAsync() => _kit.StartAsync();
-    protected override Task CleanUpAsync() => _kit.DisposeAsync().AsTask();
-    protected override Task<IAuthService> CreateServiceAsync() => Task.FromResult<IAuthService>(_kit.Create(Data.Path));
-    protected override string SessionFile => Path.Combine(Data.Path, ServerAuthService.SessionFileName);
-    protected override Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => _kit.OutboxAsync();
-    protected override Task WhenIdleAsync(IAuthService service) => ((ServerAuthService)service).WhenIdleAsync();
-}
+public sealed class ServerAuthResetContractTests : AuthResetContract<ServerAuthUnderTest>;
+
+public sealed class ServerAuthPhoneContractTests : AuthPhoneContract<ServerAuthUnderTest>;

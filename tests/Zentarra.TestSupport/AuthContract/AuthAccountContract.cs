@@ -4,7 +4,7 @@ using Zentarra.Platform.Auth;
 namespace Zentarra.TestSupport.AuthContract;
 
 /// <summary>E-mail and password accounts: sign-up, sign-in, lock-out, e-mail change, sign-out, deletion and the kept session.</summary>
-public abstract class AuthAccountContract : AuthContractBase
+public abstract class AuthAccountContract<TAuth> : AuthContractBase<TAuth> where TAuth : IAuthUnderTest, new()
 {
     private const string Email = "player@example.com";
 

@@ -7,43 +7,54 @@ namespace Zentarra.TestSupport.AuthContract;
 public sealed record OutboxEntry(string Channel, string To, string Subject, string Body, string? Link, DateTimeOffset CreatedAt);
 
 /// <summary>
-/// What every accounts service must do, run against each implementation: a test project derives a class
-/// per contract part and says how to make its service. Each test class instance gets fresh accounts, one
+/// One accounts implementation as the contract drives it: fresh accounts for each test class instance,
+/// services over them (runs of the game) in a player's data folder, and what they wrote.
+/// </summary>
+public interface IAuthUnderTest : IAsyncDisposable
+{
+    /// <summary>Prepares fresh accounts (a server, a database) whose service keeps time by <paramref name="clock"/>.</summary>
+    Task StartAsync(ManualClock clock);
+
+    /// <summary>A service over these accounts and <paramref name="dataDir"/> (another run of the game); its dependency check has not run.</summary>
+    IAuthService Create(string dataDir);
+
+    /// <summary>The file in <paramref name="dataDir"/> that keeps the session between runs.</summary>
+    string SessionFileIn(string dataDir);
+
+    /// <summary>Every message written so far, newest first.</summary>
+    Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync(string dataDir);
+
+    /// <summary>Completes when every call made on <paramref name="service"/> so far has finished.</summary>
+    Task WhenIdleAsync(IAuthService service);
+}
+
+/// <summary>
+/// What every accounts service must do, run against each implementation: a test project closes each
+/// contract part over its <see cref="IAuthUnderTest"/>. Each test class instance gets fresh accounts, one
 /// player's data folder and a clock that moves only when the test moves it (the service's own clock, or
 /// the server's).
 /// </summary>
-public abstract class AuthContractBase : IAsyncLifetime
+public abstract class AuthContractBase<TAuth> : IAsyncLifetime where TAuth : IAuthUnderTest, new()
 {
     private readonly List<IAuthService> _services = new();
+    private readonly TAuth _auth = new();
 
     protected ManualClock Clock { get; } = new();
 
     /// <summary>The player's data folder, shared by every service a test makes.</summary>
     protected TempFolder Data { get; } = new();
 
-    /// <summary>Makes a service over this instance's accounts and data folder (another run of the game); its dependency check has not run.</summary>
-    protected abstract Task<IAuthService> CreateServiceAsync();
+    protected string SessionFile => _auth.SessionFileIn(Data.Path);
 
-    /// <summary>The file in the data folder that keeps the session between runs.</summary>
-    protected abstract string SessionFile { get; }
+    protected Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync() => _auth.ReadOutboxAsync(Data.Path);
 
-    /// <summary>Every message written so far, newest first.</summary>
-    protected abstract Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync();
+    protected Task WhenIdleAsync(IAuthService service) => _auth.WhenIdleAsync(service);
 
-    /// <summary>Completes when every call made on <paramref name="service"/> so far has finished.</summary>
-    protected abstract Task WhenIdleAsync(IAuthService service);
-
-    /// <summary>Prepares what <see cref="CreateServiceAsync"/> needs (a server, a database).</summary>
-    protected virtual Task SetUpAsync() => Task.CompletedTask;
-
-    /// <summary>Releases what <see cref="SetUpAsync"/> made, after the services are closed.</summary>
-    protected virtual Task CleanUpAsync() => Task.CompletedTask;
-
-    protected async Task<IAuthService> NewServiceAsync()
+    protected Task<IAuthService> NewServiceAsync()
     {
-        var service = await CreateServiceAsync();
+        var service = _auth.Create(Data.Path);
         _services.Add(service);
-        return service;
+        return Task.FromResult(service);
     }
 
     /// <summary>A service whose dependency check has run.</summary>
@@ -102,13 +113,13 @@ public abstract class AuthContractBase : IAsyncLifetime
         return mail.Link![AuthMail.ResetLinkPrefix.Length..];
     }
 
-    public Task InitializeAsync() => SetUpAsync();
+    public Task InitializeAsync() => _auth.StartAsync(Clock);
 
     public async Task DisposeAsync()
     {
         foreach (var service in _services)
             await CloseAsync(service);
-        await CleanUpAsync();
+        await _auth.DisposeAsync();
         Data.Dispose();
     }
 }

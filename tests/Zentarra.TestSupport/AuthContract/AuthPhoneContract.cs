@@ -4,7 +4,7 @@ using Zentarra.Platform.Auth;
 namespace Zentarra.TestSupport.AuthContract;
 
 /// <summary>Phone numbers by SMS code: codes in the outbox, sign-in and linking with a typed code, their limits.</summary>
-public abstract class AuthPhoneContract : AuthContractBase
+public abstract class AuthPhoneContract<TAuth> : AuthContractBase<TAuth> where TAuth : IAuthUnderTest, new()
 {
     private const string Phone = "+905551234567";
 

@@ -4,7 +4,7 @@ using Zentarra.Platform.Auth;
 namespace Zentarra.TestSupport.AuthContract;
 
 /// <summary>The password reset: a mail with a single-use code, then the new password with it.</summary>
-public abstract class AuthResetContract : AuthContractBase
+public abstract class AuthResetContract<TAuth> : AuthContractBase<TAuth> where TAuth : IAuthUnderTest, new()
 {
     private const string Email = "player@example.com";
 
