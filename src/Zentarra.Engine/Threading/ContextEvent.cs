@@ -41,6 +41,25 @@ public sealed class ContextEvent<THandler> where THandler : Delegate
         foreach (var (handler, context) in targets) Dispatch(context, () => invoke(handler));
     }
 
+    /// <summary>
+    /// After <paramref name="wait"/> (through <paramref name="delay"/>, real time unless replaced), posts
+    /// <paramref name="action"/> to the context, unless <paramref name="stop"/> was cancelled first.
+    /// </summary>
+    public static async Task DispatchAfterAsync(TimeSpan wait, Func<TimeSpan, CancellationToken, Task>? delay,
+        SynchronizationContext? context, Action action, CancellationToken stop)
+    {
+        try
+        {
+            await (delay ?? Task.Delay)(wait, stop).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (!stop.IsCancellationRequested)
+            Dispatch(context, action);
+    }
+
     /// <summary>Posts to the context (never re-entrantly inside the caller); runs at once without one.</summary>
     public static void Dispatch(SynchronizationContext? context, Action action)
     {

@@ -255,23 +255,10 @@ public sealed class ServerAuthService : IAuthService, IAsyncDisposable, IDisposa
                 ContextEvent<Action>.Dispatch(context, () => sent(verificationId, new ResendToken(resendToken)));
             // A desktop cannot read the SMS itself: automatic retrieval always runs out.
             var wait = TimeSpan.FromMilliseconds(Math.Clamp(request.AutoVerifyTimeoutMs, 0, MaxAutoVerifyMs));
-            _ = TimeOutLater(wait, verificationId, context, callbacks.CodeAutoRetrievalTimeOut);
+            if (callbacks.CodeAutoRetrievalTimeOut is { } timedOut)
+                _ = ContextEvent<Action>.DispatchAfterAsync(wait, _options.Delay, context, () => timedOut(verificationId), _disposing.Token);
             return true;
         });
-    }
-
-    private async Task TimeOutLater(TimeSpan wait, string verificationId, SynchronizationContext? context, Action<string>? timedOut)
-    {
-        try
-        {
-            await (_options.Delay ?? Task.Delay)(wait, _disposing.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        if (timedOut is not null && !_disposing.IsCancellationRequested)
-            ContextEvent<Action>.Dispatch(context, () => timedOut(verificationId));
     }
 
     public PhoneCredential GetPhoneCredential(string? verificationId, string? code) => new(verificationId, code?.Trim());
