@@ -88,17 +88,9 @@ internal static class AuthEndpoints
     }
 
     // Operators only: players must never read another player's codes.
-    private static async Task OutboxAsync(HttpContext http, AuthContext context, SessionTokens tokens)
-    {
-        string body;
-        var status = 200;
-        try
+    private static Task OutboxAsync(HttpContext http, AuthContext context, SessionTokens tokens) =>
+        OperatorReads.AnswerAsync(http, context, tokens, "outbox", "Only operators may read the outbox.", async () =>
         {
-            var caller = Bearer(http) is { } token ? await tokens.ResolveAsync(token, http.RequestAborted) : null;
-            if (caller is null)
-                throw new UnauthenticatedException();
-            if (!caller.IsOperator)
-                throw new DocumentAccessDeniedException("outbox", "Only operators may read the outbox.");
             var channel = http.Request.Query["channel"].FirstOrDefault();
             if (channel is not null and not OutboxTable.Mail and not OutboxTable.Sms)
                 throw new FormatException($"The channel '{channel}' is neither mail nor sms.");
@@ -106,18 +98,8 @@ internal static class AuthEndpoints
             var limit = DefaultOutboxLimit;
             if (limitText is not null && (!int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1))
                 throw new FormatException($"The limit '{limitText}' is not a whole number above 0.");
-            body = new JsonObject { ["messages"] = await OutboxTable.ReadAsync(context.DataSource, channel, limit) }.ToJsonString();
-        }
-        catch (Exception e) when (e is UnauthenticatedException or DocumentAccessDeniedException or FormatException or NpgsqlException)
-        {
-            if (e is NpgsqlException)
-                context.Log.LogError(e, "Reading the outbox failed");
-            (status, body) = StoreError.From(e);
-        }
-        http.Response.StatusCode = status;
-        http.Response.ContentType = StoreWire.ContentType;
-        await http.Response.WriteAsync(body, http.RequestAborted);
-    }
+            return new JsonObject { ["messages"] = await OutboxTable.ReadAsync(context.DataSource, channel, limit) };
+        });
 
     private static void Post(WebApplication app, AuthContext context, string route, Func<JsonNode?, PlayerSession?, Task<JsonObject>> work) =>
         app.MapPost(route, (HttpContext http) => AnswerAsync(http, context, work));

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Npgsql;
-using Zentarra.Platform.Database;
 using Zentarra.Remote;
-using Zentarra.Remote.Protocol;
 using Zentarra.Server.Access;
 
 namespace Zentarra.Server.Auth;
@@ -14,35 +12,13 @@ internal static class OperatorAccountsEndpoint
     public static void Map(WebApplication app, AuthContext context, SessionTokens tokens) =>
         app.MapGet(OperatorAccounts.Route, (HttpContext http) => AnswerAsync(http, context, tokens));
 
-    private static async Task AnswerAsync(HttpContext http, AuthContext context, SessionTokens tokens)
-    {
-        string body;
-        var status = 200;
-        try
+    private static Task AnswerAsync(HttpContext http, AuthContext context, SessionTokens tokens) =>
+        OperatorReads.AnswerAsync(http, context, tokens, "accounts", "Only operators may read the accounts.", async () =>
         {
-            var caller = AuthEndpoints.Bearer(http) is { } token ? await tokens.ResolveAsync(token, http.RequestAborted) : null;
-            if (caller is null)
-                throw new UnauthenticatedException();
-            if (!caller.IsOperator)
-                throw new DocumentAccessDeniedException("accounts", "Only operators may read the accounts.");
             var uid = http.Request.Query["uid"].FirstOrDefault();
             var email = http.Request.Query["email"].FirstOrDefault();
-            body = new JsonObject { ["accounts"] = await ReadAsync(context.DataSource, uid, email, http.RequestAborted) }.ToJsonString();
-        }
-        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
-        {
-            return;
-        }
-        catch (Exception e) when (e is UnauthenticatedException or DocumentAccessDeniedException or NpgsqlException)
-        {
-            if (e is NpgsqlException)
-                context.Log.LogError(e, "Reading the accounts failed");
-            (status, body) = StoreError.From(e);
-        }
-        http.Response.StatusCode = status;
-        http.Response.ContentType = StoreWire.ContentType;
-        await http.Response.WriteAsync(body, http.RequestAborted);
-    }
+            return new JsonObject { ["accounts"] = await ReadAsync(context.DataSource, uid, email, http.RequestAborted) };
+        });
 
     private static async Task<JsonArray> ReadAsync(NpgsqlDataSource dataSource, string? uid, string? email, CancellationToken cancellationToken)
     {
