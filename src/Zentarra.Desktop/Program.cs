@@ -2,6 +2,8 @@ using Zentarra.Desktop.Composition;
 using Zentarra.Desktop.Hosting;
 using Zentarra.Local.Config;
 
+// The database engine loads while the window opens and the command line is read.
+GameComposition.LoadEngineEarly();
 return DesktopEntry.Run(args, options =>
 {
     try

@@ -1,5 +1,6 @@
 using Zentarra.Desktop.Hosting;
 using Zentarra.Local.Config;
+using Zentarra.Local.Store;
 
 namespace Zentarra.Desktop.Composition;
 
@@ -57,6 +58,16 @@ public static class GameComposition
                 PendingWork = pendingWork,
             }));
     }
+
+    /// <summary>
+    /// Starts loading the database engine on a worker thread, so that the data folder's store opens
+    /// without waiting for it. An engine that cannot load is reported by the store's own opening.
+    /// </summary>
+    public static void LoadEngineEarly() => Task.Run(() =>
+    {
+        try { SqliteDocumentStore.LoadEngine(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    });
 
     private static void TryDelete(string folder)
     {

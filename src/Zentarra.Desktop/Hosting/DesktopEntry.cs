@@ -63,8 +63,13 @@ public static class DesktopEntry
 
     // A run without these words shows the window, unless its command line is wrong (the window,
     // still hidden, then closes unseen).
-    private static bool MayShowWindow(string[] args) =>
-        !args.Any(a => a.StartsWith("--headless", StringComparison.Ordinal) || a is "--help" or "-h" or "/h" or "-?" or "/?");
+    // (A plain loop: the query operators would be loaded and compiled while the window waits.)
+    private static bool MayShowWindow(string[] args)
+    {
+        foreach (var a in args)
+            if (a.StartsWith("--headless", StringComparison.Ordinal) || a is "--help" or "-h" or "/h" or "-?" or "/?") return false;
+        return true;
+    }
 
     private static GameWindow? TryNewWindow(ILog log)
     {

@@ -54,6 +54,9 @@ public sealed class SqliteDocumentStore : IDocumentStore
         }
     }
 
+    /// <summary>Loads the database engine ahead of the first store (see <see cref="StoreDatabase.LoadEngine"/>).</summary>
+    public static void LoadEngine() => StoreDatabase.LoadEngine();
+
     /// <summary>Full path of the database file.</summary>
     public string FilePath => _db.FilePath;
 

@@ -156,6 +156,22 @@ internal sealed class StoreDatabase
         return command.ExecuteScalar();
     }
 
+    /// <summary>
+    /// Loads the database engine and readies its code with a throw-away in-memory database, so that
+    /// a start can do this while other work (the window, the command line) is under way.
+    /// </summary>
+    public static void LoadEngine()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        Execute(connection, "PRAGMA busy_timeout = 1;");
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT $a";
+        command.Parameters.AddWithValue("$a", 1L);
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) reader.GetInt64(0);
+    }
+
     public void ReleasePool()
     {
         using var connection = new SqliteConnection(_connectionString);
