@@ -2,7 +2,9 @@ using Zentarra.Desktop.Flows;
 using Zentarra.Engine;
 using Zentarra.Engine.Flows;
 using Zentarra.Engine.Hosting;
+using Zentarra.Engine.Input;
 using Zentarra.Engine.Preferences;
+using Zentarra.Engine.Rendering;
 using Zentarra.Engine.Threading;
 using Zentarra.Engine.Timing;
 
@@ -81,7 +83,10 @@ public static class DesktopEntry
         }
     }
 
-    private sealed record Started(int? Exit, DesktopOptions? Options = null, DesktopGame? Game = null, Task<App>? Setup = null);
+    private sealed record Started(int? Exit, DesktopOptions? Options = null, DesktopGame? Game = null, Task<Prepared>? Setup = null);
+
+    /// <summary>The game set up in its app, and the app's first frame, run and drawn into a list while the window opened.</summary>
+    private sealed record Prepared(App App, DrawList FirstFrame);
 
     /// <summary>
     /// The usual run: the window opens on this thread while a worker reads the command line
@@ -139,9 +144,9 @@ public static class DesktopEntry
         if (options!.Headless || options.FlowFile is not null) return new Started(null, options, game);
         // The game's own set-up (the data folder, the database) runs while the window opens.
         game.OpenEarly?.Invoke(clock, log, pendingWork);
-        Task<App> setup;
+        Task<Prepared> setup;
         try { setup = Task.FromResult(SetUp(game, AppServicesFor(window, options, game, clock, pendingWork, log), log)); }
-        catch (Exception e) { setup = Task.FromException<App>(e); }
+        catch (Exception e) { setup = Task.FromException<Prepared>(e); }
         return new Started(null, options, game, setup);
     }
 
@@ -205,8 +210,11 @@ public static class DesktopEntry
         Log = log,
     };
 
-    /// <summary>The app with the game loaded; when loading fails, the app is shut down and the failure passed on.</summary>
-    private static App SetUp(DesktopGame game, AppServices services, ILog log)
+    /// <summary>
+    /// The app with the game loaded and its first frame run, so that the window only has to draw
+    /// it; when loading fails, the app is shut down and the failure passed on.
+    /// </summary>
+    private static Prepared SetUp(DesktopGame game, AppServices services, ILog log)
     {
         var app = new App(services);
         try
@@ -218,7 +226,10 @@ public static class DesktopEntry
                 log.Warn("The game loaded no first screen; showing the welcome screen.");
                 Screens.WelcomeScreen.Configure(app);
             }
-            return app;
+            var first = new DrawList();
+            app.Frame(0, new InputFrame());
+            app.Render(first);
+            return new Prepared(app, first);
         }
         catch
         {
@@ -240,13 +251,14 @@ public static class DesktopEntry
         return FlowRunner.RunFile(options.FlowFile!, driver, Console.Out);
     }
 
-    /// <summary>Plays the game set up in <paramref name="app"/>; the frames run on this thread, which becomes the app's main thread.</summary>
-    private static int RunGame(GameWindow window, App app, DesktopOptions options, DesktopGame game, ILog log)
+    /// <summary>Plays the game set up in its app; the frames run on this thread, which becomes the app's main thread.</summary>
+    private static int RunGame(GameWindow window, Prepared prepared, DesktopOptions options, DesktopGame game, ILog log)
     {
+        var app = prepared.App;
         try
         {
             app.MainThread.BindToCurrentThread();
-            var code = new GameLoop(window, app, log).Run(options.ScreenshotFile, options.ScreenshotAfter);
+            var code = new GameLoop(window, app, log, prepared.FirstFrame).Run(options.ScreenshotFile, options.ScreenshotAfter);
             if (code == 0 && options.ScreenshotFile is not null && game.StartProblem?.Invoke() is { } problem)
             {
                 Console.Error.WriteLine($"The game did not start: {problem}");
@@ -260,12 +272,12 @@ public static class DesktopEntry
         }
     }
 
-    private static int NotOpened(Exception ex, Task<App>? setup, ILog log)
+    private static int NotOpened(Exception ex, Task<Prepared>? setup, ILog log)
     {
         // The game was set up for this window: shut it down before saying why.
         if (setup is not null)
         {
-            try { setup.GetAwaiter().GetResult().Shutdown(); }
+            try { setup.GetAwaiter().GetResult().App.Shutdown(); }
             catch (Exception e) when (e is not OutOfMemoryException) { log.Error("The game could not be set up", e); }
         }
         return CouldNotOpen(ex);

@@ -15,7 +15,9 @@ public sealed class GameLoop
     private readonly GameWindow _window;
     private readonly App _app;
     private readonly ILog _log;
-    private readonly DrawList _list = new();
+    private readonly DrawList _list;
+    // The first frame, run and laid out while the window opened: the loop starts by drawing it.
+    private bool _firstFrameReady;
     private readonly FramePacer _pacer = new();
     private readonly FrameMemory _shown = new();
     private readonly StartupSettle _settle = new();
@@ -29,11 +31,14 @@ public sealed class GameLoop
     /// </summary>
     public const double RepaintInterval = 5.0;
 
-    public GameLoop(GameWindow window, App app, ILog log)
+    /// <param name="firstFrame">The app's first frame, already run and drawn into this list; null to run it here.</param>
+    public GameLoop(GameWindow window, App app, ILog log, DrawList? firstFrame = null)
     {
         _window = window ?? throw new ArgumentNullException(nameof(window));
         _app = app ?? throw new ArgumentNullException(nameof(app));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _list = firstFrame ?? new DrawList();
+        _firstFrameReady = firstFrame is not null;
     }
 
     /// <summary>Runs until the window closes or the game quits; with a screenshot file, saves it after the given seconds and stops.</summary>
@@ -67,9 +72,14 @@ public sealed class GameLoop
 
             double dt = Math.Max(0, now - last);
             last = now;
-            var input = _window.Input.Pending;
-            _app.Frame(dt, input);
-            input.Reset();
+            bool ready = _firstFrameReady;
+            _firstFrameReady = false;
+            if (!ready)
+            {
+                var input = _window.Input.Pending;
+                _app.Frame(dt, input);
+                input.Reset();
+            }
 
             if (_window.IsMinimized)
             {
@@ -78,7 +88,7 @@ public sealed class GameLoop
             }
             else
             {
-                _app.Render(_list);
+                if (!ready) _app.Render(_list);
                 bool unchanged = !screenshotDue && _shown.IsSame(_list) && _window.Now - _lastPresent < RepaintInterval;
                 try
                 {
