@@ -9,8 +9,10 @@ namespace Zentarra.Desktop.Text;
 /// The window's type: one face (and its bold, used for large headings) rasterised at the pixel
 /// sizes the current window scale needs. Sizes are taken from a ladder a few percent apart, so a
 /// label that pulses or a window being dragged larger reuses atlases instead of making one per
-/// frame; the least recently used atlases are unloaded. Widths always come from one large
-/// reference rasterisation, so layout in canvas units does not depend on the window size.
+/// frame; the least recently used atlases are unloaded. Each size has an atlas of the common
+/// characters and, made only once a text needs one, an atlas of the accented letters. Widths
+/// always come from one large reference rasterisation, so layout in canvas units does not depend
+/// on the window size.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -71,14 +73,24 @@ public sealed class FontSet : IDisposable
 
     public string Description { get; }
 
-    /// <summary>The characters every atlas holds: Latin-1, Latin Extended-A and the symbols the game shows.</summary>
-    public static int[] Codepoints { get; } = BuildCodepoints();
+    /// <summary>The characters of a size's first atlas: ASCII and the symbols the game shows.</summary>
+    public static int[] CommonCodepoints { get; } = BuildCommonCodepoints();
 
-    private static int[] BuildCodepoints()
+    private static readonly HashSet<int> Common = new(CommonCodepoints);
+
+    /// <summary>The characters of a size's second atlas: the rest of Latin-1 and Latin Extended-A.</summary>
+    public static int[] AccentedCodepoints { get; } = Enumerable.Range(160, 383 - 160 + 1).Where(IsAccented).ToArray();
+
+    /// <summary>Every character the type draws (anything else is drawn as a question mark).</summary>
+    public static int[] Codepoints { get; } = [.. CommonCodepoints, .. AccentedCodepoints];
+
+    /// <summary>Whether a character is drawn from the accented atlas of its size rather than the common one.</summary>
+    public static bool IsAccented(int codepoint) => codepoint is >= 160 and <= 383 && !Common.Contains(codepoint);
+
+    private static int[] BuildCommonCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);
         // Bullet, check mark, arrows, bitcoin and euro signs, dashes, quotes, ellipsis, star, cross.
         list.AddRange(new[] { 0x2022, 0x2713, 0x2714, 0x2190, 0x2192, 0x2191, 0x2193, 0x20BF, 0x20AC, 0x2013, 0x2014,
             0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2605, 0x2715, 0x00D7, 0x2122 });
@@ -93,7 +105,7 @@ public sealed class FontSet : IDisposable
     public void DrawGlyph(int codepoint, Vector2 position, float drawSize, float pixelSize, Raylib_cs.Color color, float canvasFontSize)
     {
         var face = FaceFor(canvasFontSize);
-        var atlas = face.AtlasFor(LadderSize(pixelSize), ++_useCounter, _log);
+        var atlas = face.AtlasFor(LadderSize(pixelSize), IsAccented(codepoint), ++_useCounter, _log);
         Raylib.DrawTextCodepoint(atlas, codepoint, position, drawSize, color);
     }
 
@@ -128,11 +140,11 @@ public sealed class FontSet : IDisposable
         // The file is read again for each new atlas rather than kept: atlases are made rarely,
         // and a face's file would otherwise sit in memory for the whole session.
         private readonly string? _path;
-        // Entries are objects, so the map runs on the runtime's shipped code for reference values
-        // rather than code compiled while the first frame waits.
+        // Keyed by size and part (see Key). Entries are objects, so the map runs on the runtime's
+        // shipped code for reference values rather than code compiled while the first frame waits.
         private readonly Dictionary<int, Atlas> _atlases = new();
         private readonly Font _builtIn;
-        // Sizes whose atlas could not be made: drawn with the built-in font without trying again every glyph.
+        // Atlases that could not be made: drawn with the built-in font without trying again every glyph.
         private readonly HashSet<int> _failed = new();
 
         private Face(string? path, IGlyphMetrics metrics, Font builtIn = default)
@@ -170,42 +182,45 @@ public sealed class FontSet : IDisposable
             return new Face(null, FontMetrics.FromFont(font), font);
         }
 
-        public Font AtlasFor(int size, long use, ILog log)
+        private static int Key(int size, bool accented) => size * 2 + (accented ? 1 : 0);
+
+        public Font AtlasFor(int size, bool accented, long use, ILog log)
         {
             if (_path is null) return _builtIn;
-            if (_atlases.TryGetValue(size, out var entry))
+            int key = Key(size, accented);
+            if (_atlases.TryGetValue(key, out var entry))
             {
                 entry.LastUse = use;
                 return entry.Font;
             }
-            if (_failed.Contains(size)) return Raylib.GetFontDefault();
+            if (_failed.Contains(key)) return Raylib.GetFontDefault();
             byte[] file;
             try { file = File.ReadAllBytes(_path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // The file went away while the game ran.
-                _failed.Add(size);
+                _failed.Add(key);
                 log.Warn($"The font '{_path}' could not be read again ({ex.Message}); {size}px text uses the built-in font.");
                 return Raylib.GetFontDefault();
             }
-            if (GlyphAtlas.Build(file, size, Codepoints) is not Font font || !Raylib.IsFontValid(font))
+            if (GlyphAtlas.Build(file, size, accented ? AccentedCodepoints : CommonCodepoints) is not Font font || !Raylib.IsFontValid(font))
             {
-                _failed.Add(size);
+                _failed.Add(key);
                 log.Warn($"A {size}px font atlas could not be made; using the built-in font.");
                 return Raylib.GetFontDefault();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _atlases[size] = new Atlas(font) { LastUse = use };
+            _atlases[key] = new Atlas(font) { LastUse = use };
             return font;
         }
 
         public void Trim(int keep)
         {
             if (_atlases.Count <= keep) return;
-            foreach (var (size, entry) in _atlases.OrderBy(kv => kv.Value.LastUse).Take(_atlases.Count - keep).ToArray())
+            foreach (var (key, entry) in _atlases.OrderBy(kv => kv.Value.LastUse).Take(_atlases.Count - keep).ToArray())
             {
                 Raylib.UnloadFont(entry.Font);
-                _atlases.Remove(size);
+                _atlases.Remove(key);
             }
         }
 

@@ -33,8 +33,22 @@ public class FontSetTests
     [InlineData("ğĞşŞıİçÇöÖüÜ")]          // Turkish
     [InlineData("äéñøßÅ")]                // Latin-1
     [InlineData("•✓←₿…–")]                // symbols the game shows
-    public void Every_atlas_holds_the_letters_and_symbols_the_game_uses(string text)
+    [InlineData("Hello, World? 0-9 {x}")]  // ASCII
+    public void Each_letter_and_symbol_the_game_uses_is_in_the_atlas_it_is_drawn_from(string text)
     {
-        foreach (char c in text) Assert.Contains((int)c, FontSet.Codepoints);
+        foreach (char c in text)
+            Assert.Contains((int)c, FontSet.IsAccented(c) ? FontSet.AccentedCodepoints : FontSet.CommonCodepoints);
+    }
+
+    [Fact]
+    public void The_two_atlases_of_a_size_split_the_characters_without_overlap()
+    {
+        Assert.Empty(FontSet.CommonCodepoints.Intersect(FontSet.AccentedCodepoints));
+        Assert.Equal(FontSet.Codepoints.Length, FontSet.Codepoints.Distinct().Count());
+        Assert.All(FontSet.CommonCodepoints, c => Assert.False(FontSet.IsAccented(c)));
+        Assert.All(FontSet.AccentedCodepoints, c => Assert.True(FontSet.IsAccented(c)));
+        // Characters the type lacks are drawn from the common atlas, which holds the question mark they become.
+        Assert.False(FontSet.IsAccented(0x4E2D));
+        Assert.Contains('?', FontSet.CommonCodepoints);
     }
 }
