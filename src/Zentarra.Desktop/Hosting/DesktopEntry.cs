@@ -98,7 +98,12 @@ public static class DesktopEntry
         var pendingWork = new PendingWork();
         var starting = Task.Run(() => Start(args, compose, log, window, clock, pendingWork));
         Exception? notOpened = null;
-        try { window.Open(); }
+        try
+        {
+            window.Open();
+            // The worker is most likely still setting the game up: ready the graphics meanwhile.
+            window.WarmUp();
+        }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException) { notOpened = ex; }
         Started started;
         try { started = starting.GetAwaiter().GetResult(); }
@@ -184,7 +189,11 @@ public static class DesktopEntry
             var setup = options.FlowFile is null
                 ? Task.Run(() => SetUp(game, AppServicesFor(window, options, game, clock, pendingWork, log), log))
                 : null;
-            try { window.Open(); }
+            try
+            {
+                window.Open();
+                window.WarmUp();
+            }
             catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
             {
                 return NotOpened(ex, setup, log);

@@ -110,6 +110,13 @@ public sealed class GameWindow : IDisposable
         if (files.NeedsWindow) _fontsReady.TrySetResult(new FontSet(files, _log));
     }
 
+    /// <summary>Readies the graphics driver for what frames draw (see <see cref="RaylibRenderer.WarmUp"/>); done while the game is still being set up.</summary>
+    public void WarmUp()
+    {
+        if (!_opened) throw NotOpen();
+        RaylibRenderer.WarmUp();
+    }
+
     /// <summary>Sizes the open window, shows it and readies drawing and input.</summary>
     /// <param name="fixedCanvasSize">Exactly the canvas size (for screenshots and flows) instead of a size that fits the screen.</param>
     public void Show(bool fixedCanvasSize = false)

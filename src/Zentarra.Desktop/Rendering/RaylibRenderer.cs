@@ -81,6 +81,37 @@ public sealed class RaylibRenderer : IDisposable
 
     public void Dispose() => _textures.Dispose();
 
+    /// <summary>
+    /// Draws, out of sight, a shape and a glyph the way frames draw them, so that the graphics
+    /// driver builds its pipelines for them now (a software renderer compiles one for each kind of
+    /// texture the first time it draws with it) rather than while the first frame waits. Needs the
+    /// window's context; the next frame clears what it drew.
+    /// </summary>
+    public static void WarmUp()
+    {
+        // Atlas-like: the same form as real atlases, and like them not a power of two on a side.
+        var atlas = GlyphAtlas.Blank(3, 3);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Vertex2f(0, 1);
+        Rlgl.Vertex2f(1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (atlas.Id != 0)
+        {
+            Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+            Raylib.DrawTexturePro(atlas, new Rectangle(0, 0, 3, 3), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, new RlColor(255, 255, 255, 0));
+        }
+        // Ending the scissor draws the batch.
+        Raylib.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
+        if (atlas.Id != 0) Raylib.UnloadTexture(atlas);
+    }
+
     private float S => _box.Scale;
 
     private void FillRect(in DrawCommand c)

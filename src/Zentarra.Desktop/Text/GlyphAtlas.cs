@@ -90,17 +90,7 @@ internal static class GlyphAtlas
         for (int i = 0; i < count; i++)
             recs[i] = new Rectangle(positions[i].X + Padding, positions[i].Y + Padding, cells[i].W - 2 * Padding, cells[i].H - 2 * Padding);
 
-        Texture2D texture = default;
-        if (TextureSwizzle.CanReadRedAsAlpha())
-        {
-            texture = Upload(glyphs, recs, count, width, height, alphaOnly: true);
-            if (texture.Id != 0 && !TextureSwizzle.ReadRedAsAlpha(texture.Id))
-            {
-                Raylib.UnloadTexture(texture);
-                texture = default;
-            }
-        }
-        if (texture.Id == 0) texture = Upload(glyphs, recs, count, width, height, alphaOnly: false);
+        Texture2D texture = UploadAtlas(glyphs, recs, count, width, height);
         if (texture.Id == 0)
         {
             Raylib.MemFree(recs);
@@ -122,6 +112,26 @@ internal static class GlyphAtlas
             Recs = recs,
             Glyphs = glyphs,
         };
+    }
+
+    /// <summary>An empty atlas texture of the given size, in the form real atlases take (for readying the graphics driver).</summary>
+    public static unsafe Texture2D Blank(int width, int height) => UploadAtlas(null, null, 0, width, height);
+
+    // One byte per pixel read as alpha where the context can, otherwise grey plus alpha.
+    private static unsafe Texture2D UploadAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, int width, int height)
+    {
+        Texture2D texture = default;
+        if (TextureSwizzle.CanReadRedAsAlpha())
+        {
+            texture = Upload(glyphs, recs, count, width, height, alphaOnly: true);
+            if (texture.Id != 0 && !TextureSwizzle.ReadRedAsAlpha(texture.Id))
+            {
+                Raylib.UnloadTexture(texture);
+                texture = default;
+            }
+        }
+        if (texture.Id == 0) texture = Upload(glyphs, recs, count, width, height, alphaOnly: false);
+        return texture;
     }
 
     private static unsafe Texture2D Upload(GlyphInfo* glyphs, Rectangle* recs, int count, int width, int height, bool alphaOnly)
