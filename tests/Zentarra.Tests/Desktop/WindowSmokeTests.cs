@@ -44,6 +44,23 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void The_very_first_frame_already_shows_the_whole_first_screen()
+    {
+        // The first frame is run while the window opens and the graphics are readied beside it:
+        // drawn at once, it must hold what the screen holds a moment later, with nothing of the warm-up.
+        string first = Path.Combine(_dir, "frame0.png"), later = Path.Combine(_dir, "later.png");
+        var atOnce = DesktopProgram.Run(true, _dir, "--screenshot", first, "--after", "0", "--data-dir", DataDir);
+        var afterAWhile = DesktopProgram.Run(true, _dir, "--screenshot", later, "--after", "0.5", "--data-dir", DataDir);
+
+        foreach (var run in new[] { atOnce, afterAWhile })
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        AssertLooksLikeTheFirstScreen(first);
+        static string Commands(DesktopProgram.Result run) => Regex.Match(run.Output, @"\((\d+)x(\d+), (\d+) draw commands\)").Groups[3].Value;
+        Assert.NotEqual("", Commands(atOnce));
+        Assert.Equal(Commands(afterAWhile), Commands(atOnce));
+    }
+
+    [WindowFact]
     public void A_screenshot_run_whose_game_cannot_start_exits_non_zero()
     {
         // A damaged database: the window shows the reason, the run reports failure.
