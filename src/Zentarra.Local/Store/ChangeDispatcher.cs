@@ -59,6 +59,10 @@ internal sealed class ChangeDispatcher : IDisposable
     private readonly Dictionary<string, List<Watch>> _watches = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Watch> _newWatches = new();
     private readonly ConcurrentQueue<CommittedChange> _committed = new();
+    // This process's changes from the moment they are about to be committed until they have been
+    // handed to the listeners. A poll that reads one of them from the file leaves it to the queue,
+    // which gives each of them in turn; the file holds only the newest.
+    private readonly HashSet<(string Path, long Seq)> _ownPending = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _thread;
     private readonly SqliteConnection _connection;
@@ -111,6 +115,23 @@ internal sealed class ChangeDispatcher : IDisposable
             return _queries.Where(q => collections is null || collections.Contains(q.Collection)).ToList();
     }
 
+    /// <summary>Called by the writer just before it commits <paramref name="changes"/>.</summary>
+    public void Committing(IReadOnlyList<CommittedChange> changes)
+    {
+        lock (_ownPending)
+            foreach (var change in changes)
+                _ownPending.Add((change.Path, change.Seq));
+    }
+
+    /// <summary>Called by the writer when changes announced by <see cref="Committing"/> were not committed after all.</summary>
+    public void Abandoned(IReadOnlyList<CommittedChange> changes)
+    {
+        lock (_ownPending)
+            foreach (var change in changes)
+                _ownPending.Remove((change.Path, change.Seq));
+    }
+
+    /// <summary>Called by the writer once <paramref name="changes"/> are committed, in commit order.</summary>
     public void Committed(IReadOnlyList<CommittedChange> changes)
     {
         foreach (var change in changes)
@@ -155,6 +176,8 @@ internal sealed class ChangeDispatcher : IDisposable
             {
                 foreach (var watch in WatchesOf(change.Path))
                     Deliver(watch, change.Seq, change.Snapshot);
+                lock (_ownPending)
+                    _ownPending.Remove((change.Path, change.Seq));
                 (changedCollections ??= new HashSet<string>(StringComparer.Ordinal)).Add(DocumentPath.ParentOf(change.Path));
             }
             if (changedCollections is not null)
@@ -190,7 +213,7 @@ internal sealed class ChangeDispatcher : IDisposable
         lock (_watches)
             paths = _watches.Keys.ToList();
         foreach (var path in paths)
-            Refresh(path, WatchesOf(path));
+            Refresh(path, WatchesOf(path), leaveOwnToQueue: true);
         foreach (var query in QueriesOf(null))
             Refresh(query);
     }
@@ -219,8 +242,9 @@ internal sealed class ChangeDispatcher : IDisposable
         Post(watch.Context, () => watch.Disposed, () => watch.OnSnapshot(result), watch.OnError);
     }
 
-    // Reads the stored state once and gives it to every listener that has not seen it yet.
-    private void Refresh(string path, List<Watch> watches)
+    // Reads the stored state once and gives it to every listener that has not seen it yet; with
+    // leaveOwnToQueue, not when it is one of this process's changes still waiting in the queue.
+    private void Refresh(string path, List<Watch> watches, bool leaveOwnToQueue = false)
     {
         StoreDatabase.Row row;
         try
@@ -236,6 +260,12 @@ internal sealed class ChangeDispatcher : IDisposable
         }
         if (watches.TrueForAll(w => row.Seq <= w.LastSeq))
             return;
+        if (leaveOwnToQueue)
+        {
+            lock (_ownPending)
+                if (_ownPending.Contains((path, row.Seq)))
+                    return;
+        }
         DocumentSnapshot snapshot;
         try
         {

@@ -45,7 +45,7 @@ public sealed class SqliteDocumentStore : IDocumentStore
         _dispatcher = new ChangeDispatcher(_db, options.PollInterval);
         try
         {
-            _writer = new StoreWriter(_db, options.Time, _dispatcher.Committed);
+            _writer = new StoreWriter(_db, options.Time, _dispatcher);
         }
         catch
         {

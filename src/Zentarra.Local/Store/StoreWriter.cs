@@ -20,18 +20,18 @@ internal sealed class StoreWriter : IDisposable
 
     private readonly StoreDatabase _db;
     private readonly TimeProvider _time;
-    private readonly Action<IReadOnlyList<CommittedChange>> _onCommitted;
+    private readonly ChangeDispatcher _listeners;
     private readonly BlockingCollection<Request> _queue = new();
     private readonly Thread _thread;
     private readonly SqliteConnection? _connection;
     private SqliteCommand? _upsert;
     private SqliteCommand? _tombstone;
 
-    public StoreWriter(StoreDatabase db, TimeProvider time, Action<IReadOnlyList<CommittedChange>> onCommitted)
+    public StoreWriter(StoreDatabase db, TimeProvider time, ChangeDispatcher listeners)
     {
         _db = db;
         _time = time;
-        _onCommitted = onCommitted;
+        _listeners = listeners;
         if (!db.ReadOnly)
             _connection = db.Open(forWriting: true);
         _thread = new Thread(Run) { IsBackground = true, Name = "zentarra-store-writer" };
@@ -108,7 +108,13 @@ internal sealed class StoreWriter : IDisposable
                     setSeq.Parameters.AddWithValue("$seq", seq);
                     setSeq.ExecuteNonQuery();
                 }
-                StoreDatabase.Execute(_connection, "COMMIT;");
+                _listeners.Committing(changes);
+                try { StoreDatabase.Execute(_connection, "COMMIT;"); }
+                catch
+                {
+                    _listeners.Abandoned(changes);
+                    throw;
+                }
             }
             catch
             {
@@ -131,7 +137,7 @@ internal sealed class StoreWriter : IDisposable
         }
 
         if (changes.Count > 0)
-            _onCommitted(changes);
+            _listeners.Committed(changes);
         for (var i = 0; i < group.Count; i++)
         {
             if (failures[i] is { } failure)
