@@ -15,10 +15,15 @@ public sealed class ListenerOrderTests : StoreTestBase
         for (int i = 0; i < 300; i++)
             WithoutContext(() => store.Listen($"users/other{i}", _ => { }));
         var seen = new ConcurrentQueue<long>();
+        using var first = new ManualResetEventSlim();
         WithoutContext(() => store.Listen("users/u1", s =>
         {
             if (s.Exists) seen.Enqueue(s.GetLong("n"));
+            else first.Set();
         }));
+        // Writes start once the listener has had its first snapshot (the document not there yet),
+        // which is the state at the time it was first read.
+        Assert.True(first.Wait(TimeSpan.FromSeconds(20)), "no first snapshot");
         const int writes = 1500;
         await store.SetAsync("users/u1", Fields(("n", 0L)));
         for (long i = 1; i < writes; i++)
