@@ -64,8 +64,8 @@ public static class DesktopEntry
     }
 
     // A run without these words shows the window, unless its command line is wrong (the window,
-    // still hidden, then closes unseen).
-    // (A plain loop: the query operators would be loaded and compiled while the window waits.)
+    // still hidden, then closes unseen). A plain loop: query operators would be loaded and
+    // compiled while the window waits.
     private static bool MayShowWindow(string[] args)
     {
         foreach (var a in args)
